@@ -1,0 +1,30 @@
+namespace Velmora.Engine.Core;
+
+/// <summary>Base of everything the engine owns: scene objects, components and assets.</summary>
+public abstract class EngineObject
+{
+    private string _name;
+
+    protected EngineObject(string name = "")
+    {
+        _name = name;
+    }
+
+    /// <summary>The object's name; scene objects are found by it.</summary>
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    /// <summary>True once the engine has destroyed the object; it is then "none or destroyed".</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The test scripts and the shell use for "none or destroyed".</summary>
+    public static bool IsNoneOrDestroyed(EngineObject? obj) => obj is null || obj.IsDestroyed;
+
+    /// <summary>Marks the object destroyed; called by the engine once its own tear-down is done.</summary>
+    protected internal void MarkDestroyed() => IsDestroyed = true;
+
+    public override string ToString() => $"{_name} ({GetType().Name})";
+}
