@@ -22,12 +22,13 @@ public sealed class HttpServerFixture : IDisposable
 {
     private readonly HttpListener _listener;
     private readonly ConcurrentDictionary<string, Func<ReceivedRequest, Reply>> _routes = new(StringComparer.Ordinal);
-    private readonly Task _loop;
+    // NOTE: qualified because the protocol schema declares a global type named Task.
+    private readonly System.Threading.Tasks.Task _loop;
 
     public HttpServerFixture()
     {
         (_listener, Port) = StartOnFreePort();
-        _loop = Task.Run(ServeAsync);
+        _loop = System.Threading.Tasks.Task.Run(ServeAsync);
     }
 
     public int Port { get; }
@@ -89,7 +90,7 @@ public sealed class HttpServerFixture : IDisposable
         }
     }
 
-    private async Task ServeAsync()
+    private async System.Threading.Tasks.Task ServeAsync()
     {
         while (_listener.IsListening)
         {
@@ -102,7 +103,7 @@ public sealed class HttpServerFixture : IDisposable
             {
                 return;
             }
-            _ = Task.Run(() => Answer(context));
+            _ = System.Threading.Tasks.Task.Run(() => Answer(context));
         }
     }
 
