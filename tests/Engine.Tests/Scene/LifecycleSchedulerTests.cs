@@ -105,7 +105,7 @@ public sealed class LifecycleSchedulerTests : EngineTestBase
             StepFrame(log);
         }, ["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", Frame, "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"]),
 
-        ["deferred destroy of an object: at the end of the frame, disable parents first, then destroy children first"] = (log =>
+        ["deferred destroy of an object: at the end of the frame, disable all, then destroy, children before parents"] = (log =>
         {
             var parent = new SceneObject("p");
             var child = new SceneObject("c");
@@ -117,7 +117,7 @@ public sealed class LifecycleSchedulerTests : EngineTestBase
             StepFrame(log);
             StepFrame(log);
         }, ["p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable", Frame, "p.Start", "c.Start", "p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate",
-            Frame, "p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate", "p.OnDisable", "c.OnDisable", "c.OnDestroy", "p.OnDestroy", Frame]),
+            Frame, "p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate", "c.OnDisable", "p.OnDisable", "c.OnDestroy", "p.OnDestroy", Frame]),
 
         ["destroy immediate of a disabled behaviour skips disable; a never-woken one gets no step at all"] = (log =>
         {
