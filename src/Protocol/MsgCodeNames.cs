@@ -45,7 +45,7 @@ public static class MsgCodeNames
         var names = new string?[highest + 1];
         foreach (var value in values)
         {
-            // Every member fits in 16 bits (the frame head's width), so the cast drops nothing.
+            // Members run 0..66 and 10000..10001, so the table has 10,002 slots.
             names[(int)value] = Enum.GetName(value);
         }
 

@@ -343,14 +343,13 @@ public class GameMsgProtocolEncodingTests
         Assert.Equal(3, message.Type);
     }
 
-    // NOTE: the pinned runtime (Google.Protobuf 3.36.2) refuses invalid UTF-8 in a text field
-    // with a decode error; it no longer substitutes replacement characters, and the generated
-    // code has no switch for it. This records what a peer sending such bytes gets.
+    // NOTE: Google.Protobuf 3.26.1 is pinned because later runtimes refuse invalid UTF-8 in a
+    // text field; the game server's texts must still decode, with replacement characters.
     [Fact]
-    public void Invalid_utf8_text_fails_with_a_decode_error()
+    public void Invalid_utf8_text_decodes_with_replacement_characters()
     {
-        var message = new System_ServerError();
-        Assert.Throws<InvalidProtocolBufferException>(() => message.MergeFrom(Hex.Bytes("0A 02 FF 61")));
+        var message = System_ServerError.Parser.ParseFrom(Hex.Bytes("0A 02 FF 61"));
+        Assert.Equal("\uFFFDa", message.ErrorMsg);
     }
 
     private static EncodingCase Encodes<T>(Func<T> build, string encoded, params string[] alsoDecodes)
