@@ -11,7 +11,7 @@ public abstract class EngineObject
     }
 
     /// <summary>The object's name; scene objects are found by it.</summary>
-    public string Name
+    public virtual string Name
     {
         get => _name;
         set => _name = value ?? "";

@@ -1,0 +1,156 @@
+// Reading a bundle file: the zip, its table of contents and each asset's bytes, all checked.
+using System.Drawing;
+using System.IO.Compression;
+using System.Text.Json;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Assets;
+
+public sealed partial class Bundle
+{
+    /// <summary>Reads a bundle from its file bytes; throws <see cref="InvalidDataException"/> when malformed.</summary>
+    internal static Bundle Read(string bundleName, byte[] fileBytes)
+    {
+        using var archive = new ZipArchive(new MemoryStream(fileBytes, writable: false), ZipArchiveMode.Read);
+        var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+        foreach (ZipArchiveEntry entry in archive.Entries)
+        {
+            if (!BundleFormat.IsSafeEntryPath(entry.FullName))
+            {
+                throw new InvalidDataException($"unsafe entry path \"{entry.FullName}\"");
+            }
+            if (!entries.TryAdd(entry.FullName, entry))
+            {
+                throw new InvalidDataException($"entry \"{entry.FullName}\" appears twice");
+            }
+        }
+        if (!entries.TryGetValue(BundleFormat.ContentsEntryName, out ZipArchiveEntry? contentsEntry))
+        {
+            throw new InvalidDataException($"no \"{BundleFormat.ContentsEntryName}\" entry; not a bundle");
+        }
+        BundleContents contents = ReadContents(ReadEntry(contentsEntry));
+
+        var assets = new List<LoadedAsset>(contents.Assets.Count);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (BundleContentsAsset record in contents.Assets)
+        {
+            if (record is null || string.IsNullOrEmpty(record.Name))
+            {
+                throw new InvalidDataException("an asset without a name");
+            }
+            if (!names.Add(record.Name))
+            {
+                throw new InvalidDataException($"asset \"{record.Name}\" is listed twice");
+            }
+            if (!BundleFormat.IsSafeEntryPath(record.Entry) || !entries.TryGetValue(record.Entry, out ZipArchiveEntry? entry))
+            {
+                throw new InvalidDataException($"asset \"{record.Name}\": entry \"{record.Entry}\" is missing or unsafe");
+            }
+            try
+            {
+                assets.Add(CreateAsset(record, ReadEntry(entry)));
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidDataException)
+            {
+                throw new InvalidDataException($"asset \"{record.Name}\": {e.Message}", e);
+            }
+        }
+        assets.Sort((a, b) => string.CompareOrdinal(a.Asset.Name, b.Asset.Name));
+        return new Bundle(bundleName, [.. assets]);
+    }
+
+    private static BundleContents ReadContents(byte[] json)
+    {
+        BundleContents? contents;
+        try
+        {
+            contents = JsonSerializer.Deserialize<BundleContents>(json, BundleFormat.ContentsJsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"malformed contents: {e.Message}", e);
+        }
+        if (contents is null || contents.Format != BundleFormat.FormatName)
+        {
+            throw new InvalidDataException("contents are not those of a bundle");
+        }
+        if (contents.Version != BundleFormat.FormatVersion)
+        {
+            throw new InvalidDataException($"bundle format version {contents.Version} is not supported");
+        }
+        contents.Assets ??= [];
+        return contents;
+    }
+
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        if (entry.Length > BundleFormat.MaxEntryBytes || entry.Length < 0)
+        {
+            throw new InvalidDataException($"entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");
+        }
+        var bytes = new byte[entry.Length];
+        using Stream stream = entry.Open();
+        stream.ReadExactly(bytes);
+        if (stream.ReadByte() != -1)
+        {
+            throw new InvalidDataException($"entry \"{entry.FullName}\" is longer than declared");
+        }
+        if (Crc32.Compute(bytes) != entry.Crc32)
+        {
+            throw new InvalidDataException($"entry \"{entry.FullName}\" is damaged (checksum mismatch)");
+        }
+        return bytes;
+    }
+
+    private static LoadedAsset CreateAsset(BundleContentsAsset record, byte[] bytes)
+    {
+        string name = record.Name;
+        List<BundleContentsSubAsset> subRecords = record.SubAssets ?? [];
+        if (subRecords.Count > 0 && record.Type != BundleAssetType.Texture)
+        {
+            throw new InvalidDataException($"a {record.Type} cannot have sub-assets");
+        }
+        switch (record.Type)
+        {
+            case BundleAssetType.TextAsset:
+                return new LoadedAsset(new TextAsset(name, bytes), []);
+            case BundleAssetType.Texture:
+                var texture = new Texture(name, bytes);
+                return new LoadedAsset(texture, CreateSprites(texture, subRecords));
+            case BundleAssetType.AudioClip:
+                return new LoadedAsset(new AudioClip(name, bytes), []);
+            case BundleAssetType.Shader:
+                return new LoadedAsset(new Shader(name, DecodeText(bytes)), []);
+            case BundleAssetType.Material:
+                return new LoadedAsset(Material.FromJson(name, bytes), []);
+            case BundleAssetType.SceneObjectTemplate:
+                return new LoadedAsset(SceneObjectTemplate.FromJson(name, DecodeText(bytes)), []);
+            case BundleAssetType.BundleManifest:
+                return new LoadedAsset(BundleManifest.FromJson(name, bytes), []);
+            default:
+                throw new InvalidDataException($"unknown asset type {record.Type}");
+        }
+    }
+
+    private static EngineObject[] CreateSprites(Texture texture, List<BundleContentsSubAsset> records)
+    {
+        var sprites = new EngineObject[records.Count];
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < records.Count; i++)
+        {
+            BundleContentsSubAsset record = records[i];
+            if (record is null || string.IsNullOrEmpty(record.Name) || record.Type != BundleAssetType.Sprite)
+            {
+                throw new InvalidDataException("a sub-asset must be a named sprite");
+            }
+            if (!names.Add(record.Name))
+            {
+                throw new InvalidDataException($"sub-asset \"{record.Name}\" is listed twice");
+            }
+            sprites[i] = new Sprite(record.Name, texture, new Rectangle(record.X, record.Y, record.Width, record.Height));
+        }
+        return sprites;
+    }
+
+    private static string DecodeText(byte[] bytes) => new TextAsset("", bytes).Text;
+}

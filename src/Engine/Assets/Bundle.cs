@@ -1,0 +1,125 @@
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Assets;
+
+/// <summary>
+/// A loaded bundle file: named assets of several kinds, some with sub-assets (a texture's
+/// sprites). All assets are read when the bundle loads, so a loaded bundle never fails later.
+/// </summary>
+public sealed partial class Bundle : EngineObject
+{
+    private readonly Dictionary<string, LoadedAsset> _byName;
+    private readonly LoadedAsset[] _ordered;
+    private readonly string[] _assetNames;
+
+    private Bundle(string name, LoadedAsset[] assets)
+        : base(name)
+    {
+        _ordered = assets;
+        _byName = new Dictionary<string, LoadedAsset>(assets.Length, StringComparer.Ordinal);
+        foreach (LoadedAsset asset in assets)
+        {
+            _byName.Add(asset.Asset.Name, asset);
+        }
+        _assetNames = [.. assets.Select(a => a.Asset.Name)];
+    }
+
+    /// <summary>The names of the bundle's assets (not sub-assets), sorted ordinally.</summary>
+    public string[] AssetNames => (string[])_assetNames.Clone();
+
+    /// <summary>
+    /// Loads a bundle file synchronously. A missing, unreadable or malformed file gives null and
+    /// one error line in the engine log; no exception escapes.
+    /// </summary>
+    public static Bundle? LoadFromFile(string path) => Load(path);
+
+    /// <summary>Starts loading a bundle file on a worker thread; the request reports done, then holds the bundle or null.</summary>
+    public static BundleLoadRequest LoadFromFileAsync(string path) => new(Task.Run(() => Load(path)));
+
+    /// <summary>The asset <paramref name="name"/> when it is of <paramref name="type"/> or a type derived from it; else null.</summary>
+    public EngineObject? LoadAsset(string name, Type type)
+    {
+        if (name is null || type is null || !_byName.TryGetValue(name, out LoadedAsset? loaded))
+        {
+            return null;
+        }
+        return type.IsInstanceOfType(loaded.Asset) ? loaded.Asset : null;
+    }
+
+    /// <inheritdoc cref="LoadAsset(string, Type)"/>
+    public T? LoadAsset<T>(string name)
+        where T : EngineObject => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>
+    /// The asset <paramref name="name"/> followed by its sub-assets in their declared order, keeping
+    /// only those of <paramref name="type"/> (or derived): a texture's sprites for Sprite, the texture
+    /// and its sprites for EngineObject. Empty when there is no such asset.
+    /// </summary>
+    public EngineObject[] LoadAssetWithSubAssets(string name, Type type)
+    {
+        if (name is null || type is null || !_byName.TryGetValue(name, out LoadedAsset? loaded))
+        {
+            return [];
+        }
+        var result = new List<EngineObject>(1 + loaded.SubAssets.Length);
+        AddMatching(loaded, type, result);
+        return [.. result];
+    }
+
+    /// <summary>Every asset and sub-asset of <paramref name="type"/> (or derived): assets by name, each followed by its sub-assets.</summary>
+    public EngineObject[] LoadAllAssets(Type type)
+    {
+        if (type is null)
+        {
+            return [];
+        }
+        var result = new List<EngineObject>();
+        foreach (LoadedAsset loaded in _ordered)
+        {
+            AddMatching(loaded, type, result);
+        }
+        return [.. result];
+    }
+
+    private static void AddMatching(LoadedAsset loaded, Type type, List<EngineObject> result)
+    {
+        if (type.IsInstanceOfType(loaded.Asset))
+        {
+            result.Add(loaded.Asset);
+        }
+        foreach (EngineObject sub in loaded.SubAssets)
+        {
+            if (type.IsInstanceOfType(sub))
+            {
+                result.Add(sub);
+            }
+        }
+    }
+
+    private static Bundle? Load(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            EngineLog.Error("Bundle load failed: no path given");
+            return null;
+        }
+        try
+        {
+            if (!File.Exists(path))
+            {
+                EngineLog.Error($"Bundle load failed: \"{path}\": file not found");
+                return null;
+            }
+            byte[] bytes = File.ReadAllBytes(path);
+            return Read(Path.GetFileName(path), bytes);
+        }
+        catch (Exception e)
+        {
+            // Any reason (I/O, a broken zip, bad contents) ends the same way: no bundle, one line.
+            EngineLog.Error($"Bundle load failed: \"{path}\": {e.Message}");
+            return null;
+        }
+    }
+
+    private sealed record LoadedAsset(EngineObject Asset, EngineObject[] SubAssets);
+}

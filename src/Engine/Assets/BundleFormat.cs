@@ -1,0 +1,99 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Velmora.Engine.Assets;
+
+/// <summary>
+/// The bundle file format shared by the bundler (writer) and <see cref="Bundle"/> (reader):
+/// a zip archive with a JSON table of contents and one entry per asset (docs/bundles.md).
+/// </summary>
+public static class BundleFormat
+{
+    public const string FormatName = "velmora-bundle";
+
+    public const int FormatVersion = 1;
+
+    /// <summary>The zip entry that lists the assets.</summary>
+    public const string ContentsEntryName = "contents.json";
+
+    /// <summary>Folder of the asset entries inside the zip; an asset's entry is this + its name.</summary>
+    public const string AssetEntryFolder = "assets/";
+
+    /// <summary>A source file "x.png" + this suffix declares the sprites of "x.png"; it is no asset itself.</summary>
+    public const string SubAssetsSidecarSuffix = ".subassets.json";
+
+    /// <summary>Largest zip entry a reader accepts; a bigger declared size marks a corrupt or hostile file.</summary>
+    public const long MaxEntryBytes = 512L * 1024 * 1024;
+
+    /// <summary>Every entry carries this time stamp (the zip format's earliest) so packing is deterministic.</summary>
+    public static readonly DateTimeOffset EntryTimestamp = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>How the contents are written and read (camelCase names, enum names as text).</summary>
+    public static readonly JsonSerializerOptions ContentsJsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        Converters = { new JsonStringEnumConverter() },
+        WriteIndented = true,
+        NewLine = "\n",
+    };
+
+    private static readonly (string Extension, BundleAssetType Type)[] ExtensionTypes =
+    [
+        (".txt", BundleAssetType.TextAsset),
+        (".lua", BundleAssetType.TextAsset),
+        (".json", BundleAssetType.TextAsset),
+        (".csv", BundleAssetType.TextAsset),
+        (".bytes", BundleAssetType.TextAsset),
+        (".png", BundleAssetType.Texture),
+        (".wav", BundleAssetType.AudioClip),
+        (".ogg", BundleAssetType.AudioClip),
+        (".shader", BundleAssetType.Shader),
+        (".mat", BundleAssetType.Material),
+        (".prefab", BundleAssetType.SceneObjectTemplate),
+        (".manifest", BundleAssetType.BundleManifest),
+    ];
+
+    /// <summary>
+    /// The asset kind of a source file, by its last extension (case-insensitive); null for a file
+    /// the bundler does not pack. "gamelaunch_cs.lua.txt" is a text asset.
+    /// </summary>
+    public static BundleAssetType? AssetTypeForFileName(string fileName)
+    {
+        string extension = Path.GetExtension(fileName);
+        foreach ((string known, BundleAssetType type) in ExtensionTypes)
+        {
+            if (string.Equals(extension, known, StringComparison.OrdinalIgnoreCase))
+            {
+                return type;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// True for a relative zip path made of plain segments joined by "/": not empty, no leading
+    /// "/", no "\", no drive or colon, no "." or ".." or empty segment, no control characters.
+    /// </summary>
+    public static bool IsSafeEntryPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains(':'))
+        {
+            return false;
+        }
+        foreach (char c in path)
+        {
+            if (char.IsControl(c))
+            {
+                return false;
+            }
+        }
+        foreach (string segment in path.Split('/'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == "..")
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,82 @@
+using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Routines;
+using InputState = Velmora.Engine.Input.Input;
+
+namespace Velmora.Engine.Scene;
+
+/// <summary>
+/// Runs engine frames. Both backends drive it; tests step it directly.
+/// </summary>
+public static class FrameLoop
+{
+    /// <summary>The backend's drawing hook, run after the after-frame steps.</summary>
+    public static event Action? Drawing;
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public static bool IsInFrame { get; private set; }
+
+    /// <summary>
+    /// One engine frame: time advances; input rolls; pending starts; physics step;
+    /// per-frame steps; routines; after-frame steps; drawing; deferred destructions;
+    /// preferences saved when changed.
+    /// </summary>
+    public static void Step(double deltaSeconds)
+    {
+        if (!(deltaSeconds >= 0) || double.IsInfinity(deltaSeconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "A frame lasts a finite, non-negative number of seconds.");
+        }
+        if (IsInFrame)
+        {
+            throw new InvalidOperationException("FrameLoop.Step cannot run inside a frame.");
+        }
+        IsInFrame = true;
+        try
+        {
+            Time.Advance(deltaSeconds);
+            InputState.Roll();
+            LifecycleScheduler.RunPendingStarts();
+            // The physics step (triggers and contacts) joins here.
+            LifecycleScheduler.RunUpdates();
+            RoutineScheduler.ResumeAll();
+            LifecycleScheduler.RunLateUpdates();
+            Draw();
+            LifecycleScheduler.RunPendingDestroys();
+            PreferenceStore.SaveIfChanged();
+        }
+        finally
+        {
+            IsInFrame = false;
+        }
+    }
+
+    /// <summary>
+    /// Destroys every scene object immediately and clears routines, time, input and the quit
+    /// flag; tests call it between cases.
+    /// </summary>
+    public static void Reset()
+    {
+        RoutineScheduler.Reset();
+        LifecycleScheduler.Reset();
+        Time.Reset();
+        InputState.Reset();
+        Application.ResetQuit();
+    }
+
+    private static void Draw()
+    {
+        if (Drawing is null)
+        {
+            return;
+        }
+        try
+        {
+            Drawing.Invoke();
+        }
+        catch (Exception exception)
+        {
+            EngineLog.Error($"Exception in drawing: {exception}");
+        }
+    }
+}

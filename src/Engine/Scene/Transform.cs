@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Velmora.Engine.Scene;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the place of
+/// the object in the hierarchy. Euler angles are in degrees, applied Z, then X, then Y.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEulerDegrees(_localRotation);
+        set => LocalRotation = FromEulerDegrees(value);
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorldMatrix);
+        set
+        {
+            if (Parent is null)
+            {
+                _localPosition = value;
+                return;
+            }
+            Matrix4x4.Invert(Parent.LocalToWorldMatrix, out Matrix4x4 worldToParent);
+            _localPosition = Vector3.Transform(value, worldToParent);
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+        set
+        {
+            Quaternion world = Quaternion.Normalize(value);
+            _localRotation = Parent is null ? world : Quaternion.Normalize(Quaternion.Concatenate(world, Quaternion.Inverse(Parent.Rotation)));
+        }
+    }
+
+    /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
+    public Vector3 EulerAngles
+    {
+        get => ToEulerDegrees(Rotation);
+        set => Rotation = FromEulerDegrees(value);
+    }
+
+    /// <summary>Maps local points to world points (scale, then rotation, then translation, then the parent's).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            Matrix4x4 local = Matrix4x4.CreateScale(_localScale)
+                * Matrix4x4.CreateFromQuaternion(_localRotation)
+                * Matrix4x4.CreateTranslation(_localPosition);
+            return Parent is null ? local : local * Parent.LocalToWorldMatrix;
+        }
+    }
+
+    public Transform? Parent { get; private set; }
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>
+    /// Moves the object under <paramref name="parent"/> (null: to the scene's root), keeping its
+    /// world pose when <paramref name="keepWorld"/> is true. Activity in the hierarchy follows
+    /// the new parent, with the lifecycle steps that implies.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (ReferenceEquals(parent, Parent))
+        {
+            return;
+        }
+        if (IsDestroyed || (parent is not null && parent.IsDestroyed))
+        {
+            throw new InvalidOperationException("Cannot parent a destroyed object.");
+        }
+        for (Transform? t = parent; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, this))
+            {
+                throw new ArgumentException("An object cannot be parented to itself or to one of its descendants.", nameof(parent));
+            }
+        }
+
+        Vector3 worldPosition = Position;
+        Quaternion worldRotation = Rotation;
+        bool wasActive = SceneObject.ActiveInHierarchy;
+
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+
+        if (keepWorld)
+        {
+            Position = worldPosition;
+            Rotation = worldRotation;
+        }
+        LifecycleScheduler.OnHierarchyActivityMaybeChanged(SceneObject, wasActive);
+    }
+
+    internal void DetachFromParent()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    internal static Quaternion FromEulerDegrees(Vector3 degrees)
+    {
+        const float ToRadians = MathF.PI / 180f;
+        // Yaw about Y, pitch about X, roll about Z: applied Z, then X, then Y.
+        return Quaternion.CreateFromYawPitchRoll(degrees.Y * ToRadians, degrees.X * ToRadians, degrees.Z * ToRadians);
+    }
+
+    internal static Vector3 ToEulerDegrees(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // Inverse of R = Ry * Rx * Rz, read from the rotation matrix elements.
+        float sinPitch = Math.Clamp(2f * ((q.W * q.X) - (q.Y * q.Z)), -1f, 1f);
+        float pitch = MathF.Asin(sinPitch);
+        float yaw;
+        float roll;
+        if (MathF.Abs(sinPitch) > 0.99999f)
+        {
+            // Gimbal lock: fold roll into yaw.
+            yaw = MathF.Atan2(2f * ((q.W * q.Y) - (q.X * q.Z)), 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z))));
+            roll = 0f;
+        }
+        else
+        {
+            yaw = MathF.Atan2(2f * ((q.X * q.Z) + (q.W * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
+            roll = MathF.Atan2(2f * ((q.X * q.Y) + (q.W * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
+        }
+        const float ToDegrees = 180f / MathF.PI;
+        return new Vector3(Wrap(pitch * ToDegrees), Wrap(yaw * ToDegrees), Wrap(roll * ToDegrees));
+    }
+
+    private static float Wrap(float degrees)
+    {
+        float wrapped = degrees % 360f;
+        if (wrapped < 0f)
+        {
+            wrapped += 360f;
+        }
+        // Rounding can land exactly on 360.
+        return wrapped >= 360f ? 0f : wrapped;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+using Velmora.Engine.Core;
+
+namespace Velmora.Shell.Net;
+
+/// <summary>
+/// Cuts whole frames out of the start of a receive buffer and says how much the next read may ask for.
+/// Runs on the socket completion thread; allocates only the one exact-size copy per frame.
+/// </summary>
+internal static class FrameCutter
+{
+    /// <summary>Every read after the first asks for at most this many bytes.</summary>
+    public const int MaxReadSize = 10240;
+
+    /// <summary>Returned instead of a read size when the head at the buffer's start cannot be received.</summary>
+    public const int BadHead = -1;
+
+    /// <summary>Logged once for every further frame cut out of the same read.</summary>
+    public const string SeveralFramesLine = "!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!发现粘包! ";
+
+    /// <summary>
+    /// Moves every complete frame held in the first <paramref name="fill"/> bytes of
+    /// <paramref name="buffer"/> into <paramref name="output"/>, keeps the incomplete rest at the
+    /// buffer's start, and returns the size of the next read, or <see cref="BadHead"/> when the
+    /// head is negative or announces a frame larger than the buffer (<paramref name="badLength"/>
+    /// then holds it; nothing after it can be framed).
+    /// </summary>
+    public static int Cut(byte[] buffer, ref int fill, ConcurrentQueue<byte[]> output, out int badLength)
+    {
+        int maxBody = buffer.Length - FrameHead.Size;
+        int start = 0;
+        int held = fill;
+        int length;
+        badLength = 0;
+        while (true)
+        {
+            // With fewer than 4 bytes held, the low bytes are left over from earlier frames:
+            // the value then only bounds the next read. The first byte is always fresh, so a
+            // negative length is real.
+            length = FrameHead.ReadLength(buffer.AsSpan(start));
+            if (length < 0 || (held >= 4 && length > maxBody))
+            {
+                badLength = length;
+                Compact(buffer, start, held);
+                fill = held;
+                return BadHead;
+            }
+
+            if (held - FrameHead.Size < length)
+            {
+                break;
+            }
+
+            int frameSize = length + FrameHead.Size;
+            output.Enqueue(buffer.AsSpan(start, frameSize).ToArray());
+            start += frameSize;
+            held -= frameSize;
+            if (held < FrameHead.Size)
+            {
+                break;
+            }
+
+            EngineLog.Info(SeveralFramesLine);
+        }
+
+        // NOTE: the rest is moved once per read, not after every frame: a full first read of small
+        // frames would otherwise move the buffer thousands of times. The buffer's start ends the same.
+        Compact(buffer, start, held);
+        fill = held;
+        return Math.Min(MaxReadSize, length - held + FrameHead.Size);
+    }
+
+    private static void Compact(byte[] buffer, int start, int held)
+    {
+        if (start > 0 && held > 0)
+        {
+            Buffer.BlockCopy(buffer, start, buffer, 0, held);
+        }
+    }
+}

@@ -1,0 +1,262 @@
+using Velmora.Engine.Core;
+using Velmora.Engine.Scene;
+using Velmora.Engine.Tests.Fixtures;
+using Xunit;
+
+namespace Velmora.Engine.Tests.Scene;
+
+public sealed class LifecycleSchedulerTests : EngineTestBase
+{
+    private const string Frame = "-- frame";
+
+    /// <summary>Each case drives a fresh scene and returns the steps seen; "-- frame" marks a FrameLoop.Step.</summary>
+    private static readonly Dictionary<string, (Action<List<string>> Run, string[] Expected)> Cases = new()
+    {
+        ["add to active object: wake and enable inside the add, start before first update"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            Add(obj, "a", log);
+            log.Add("added");
+            StepFrame(log);
+            StepFrame(log);
+        }, ["a.Awake", "a.OnEnable", "added", Frame, "a.Start", "a.Update", "a.LateUpdate", Frame, "a.Update", "a.LateUpdate"]),
+
+        ["add to inactive object: nothing runs until activation, which wakes and enables inside the call"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            obj.SetActive(false);
+            Add(obj, "a", log);
+            StepFrame(log);
+            log.Add("activate");
+            obj.SetActive(true);
+            log.Add("activated");
+            StepFrame(log);
+        }, [Frame, "activate", "a.Awake", "a.OnEnable", "activated", Frame, "a.Start", "a.Update", "a.LateUpdate"]),
+
+        ["inactive parent defers wake; activation goes parents first, behaviours in add order"] = (log =>
+        {
+            var parent = new SceneObject("p");
+            parent.SetActive(false);
+            var child = new SceneObject("c");
+            child.Transform.SetParent(parent.Transform);
+            Add(child, "c1", log);
+            Add(child, "c2", log);
+            Add(parent, "p", log);
+            StepFrame(log);
+            parent.SetActive(true);
+        }, [Frame, "p.Awake", "p.OnEnable", "c1.Awake", "c1.OnEnable", "c2.Awake", "c2.OnEnable"]),
+
+        ["re-activation enables again without a second wake or start"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            Add(obj, "a", log);
+            StepFrame(log);
+            obj.SetActive(false);
+            StepFrame(log);
+            obj.SetActive(true);
+            StepFrame(log);
+        }, ["a.Awake", "a.OnEnable", Frame, "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable", Frame, "a.OnEnable", Frame, "a.Update", "a.LateUpdate"]),
+
+        ["deactivating a parent disables down the tree; an already inactive child is left alone"] = (log =>
+        {
+            var parent = new SceneObject("p");
+            var child = new SceneObject("c");
+            var sleeper = new SceneObject("s");
+            child.Transform.SetParent(parent.Transform);
+            sleeper.Transform.SetParent(parent.Transform);
+            Add(parent, "p", log);
+            Add(child, "c", log);
+            Add(sleeper, "s", log);
+            sleeper.SetActive(false);
+            log.Add("deactivate");
+            parent.SetActive(false);
+        }, ["p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable", "s.Awake", "s.OnEnable", "s.OnDisable", "deactivate", "p.OnDisable", "c.OnDisable"]),
+
+        ["enabled flag runs enable and disable at once, only on a real change and only when active"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            RecordingBehaviour a = Add(obj, "a", log);
+            a.Enabled = false;
+            a.Enabled = false;
+            a.Enabled = true;
+            a.Enabled = true;
+            obj.SetActive(false);
+            a.Enabled = false;
+            log.Add("activate");
+            obj.SetActive(true);
+            a.Enabled = true;
+        }, ["a.Awake", "a.OnEnable", "a.OnDisable", "a.OnEnable", "a.OnDisable", "activate", "a.OnEnable"]),
+
+        ["a behaviour disabled before its first frame starts when first enabled"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            RecordingBehaviour a = Add(obj, "a", log);
+            a.Enabled = false;
+            StepFrame(log);
+            a.Enabled = true;
+            StepFrame(log);
+        }, ["a.Awake", "a.OnEnable", "a.OnDisable", Frame, "a.OnEnable", Frame, "a.Start", "a.Update", "a.LateUpdate"]),
+
+        ["all pending starts run before any update of the frame"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            Add(obj, "a", log);
+            Add(obj, "b", log);
+            StepFrame(log);
+        }, ["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", Frame, "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"]),
+
+        ["deferred destroy of an object: at the end of the frame, disable all, then destroy, children before parents"] = (log =>
+        {
+            var parent = new SceneObject("p");
+            var child = new SceneObject("c");
+            child.Transform.SetParent(parent.Transform);
+            RecordingBehaviour p = Add(parent, "p", log);
+            Add(child, "c", log);
+            StepFrame(log);
+            p.Reactions["Update"] = _ => SceneObject.Destroy(parent);
+            StepFrame(log);
+            StepFrame(log);
+        }, ["p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable", Frame, "p.Start", "c.Start", "p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate",
+            Frame, "p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate", "c.OnDisable", "p.OnDisable", "c.OnDestroy", "p.OnDestroy", Frame]),
+
+        ["destroy immediate of a disabled behaviour skips disable; a never-woken one gets no step at all"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            RecordingBehaviour a = Add(obj, "a", log);
+            a.Enabled = false;
+            SceneObject.DestroyImmediate(a);
+            var asleep = new SceneObject("s");
+            asleep.SetActive(false);
+            RecordingBehaviour s = Add(asleep, "s", log);
+            SceneObject.DestroyImmediate(asleep);
+            log.Add(EngineObject.IsNoneOrDestroyed(a) && EngineObject.IsNoneOrDestroyed(s) ? "both destroyed" : "alive");
+        }, ["a.Awake", "a.OnEnable", "a.OnDisable", "a.OnDestroy", "both destroyed"]),
+
+        ["a behaviour added during update wakes inside the add and starts next frame"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            RecordingBehaviour a = Add(obj, "a", log);
+            StepFrame(log);
+            a.Reactions["Update"] = self =>
+            {
+                self.Reactions.Remove("Update");
+                Add(new SceneObject("n"), "n", log);
+            };
+            StepFrame(log);
+            StepFrame(log);
+        }, ["a.Awake", "a.OnEnable", Frame, "a.Start", "a.Update", "a.LateUpdate",
+            Frame, "a.Update", "n.Awake", "n.OnEnable", "a.LateUpdate",
+            Frame, "n.Start", "a.Update", "n.Update", "a.LateUpdate", "n.LateUpdate"]),
+
+        ["a behaviour disabled or destroyed during update by an earlier one gets no further step"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            RecordingBehaviour a = Add(obj, "a", log);
+            RecordingBehaviour b = Add(obj, "b", log);
+            RecordingBehaviour c = Add(obj, "c", log);
+            StepFrame(log);
+            a.Reactions["Update"] = self =>
+            {
+                self.Reactions.Remove("Update");
+                b.Enabled = false;
+                SceneObject.DestroyImmediate(c);
+            };
+            StepFrame(log);
+        }, ["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "c.Awake", "c.OnEnable", Frame,
+            "a.Start", "b.Start", "c.Start", "a.Update", "b.Update", "c.Update", "a.LateUpdate", "b.LateUpdate", "c.LateUpdate",
+            Frame, "a.Update", "b.OnDisable", "c.OnDisable", "c.OnDestroy", "a.LateUpdate"]),
+
+        ["parenting under an inactive object disables; moving back to the root enables"] = (log =>
+        {
+            var sleeping = new SceneObject("p");
+            sleeping.SetActive(false);
+            var obj = new SceneObject("o");
+            Add(obj, "a", log);
+            obj.Transform.SetParent(sleeping.Transform);
+            obj.Transform.SetParent(null);
+        }, ["a.Awake", "a.OnEnable", "a.OnDisable", "a.OnEnable"]),
+    };
+
+    public static TheoryData<string> CaseNames => new(Cases.Keys);
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void Steps_run_in_the_documented_order(string name)
+    {
+        var log = new List<string>();
+        Cases[name].Run(log);
+        Assert.Equal(Cases[name].Expected, log);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void An_exception_in_a_step_is_logged_with_object_and_step_and_the_frame_goes_on()
+    {
+        var log = new List<string>();
+        var obj = new SceneObject("Thrower");
+        RecordingBehaviour a = Add(obj, "a", log);
+        RecordingBehaviour b = Add(new SceneObject("Other"), "b", log);
+        FrameLoop.Step(0.1);
+        a.Reactions["Update"] = _ => throw new InvalidOperationException("boom");
+        log.Clear();
+
+        FrameLoop.Step(0.1);
+
+        Assert.Equal(["a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], log);
+        string error = Assert.Single(Log.Errors);
+        Assert.Contains("\"Thrower\"", error);
+        Assert.Contains("Update", error);
+        Assert.Contains("boom", error);
+    }
+
+    [Fact]
+    public void Only_overridden_steps_are_dispatched()
+    {
+        var obj = new SceneObject("o");
+        var counter = obj.AddComponent<UpdateCounter>();
+        obj.AddComponent<Silent>();
+
+        FrameLoop.Step(0.1);
+        FrameLoop.Step(0.1);
+
+        Assert.Equal(2, counter.Updates);
+        Assert.Equal(StepMask.None, BehaviourSteps.Of(typeof(Silent)));
+        Assert.Equal(StepMask.Update, BehaviourSteps.Of(typeof(UpdateCounter)));
+        // A subclass inherits its base's overrides; a `new` method that hides a step is no override.
+        Assert.Equal(StepMask.Update | StepMask.Start, BehaviourSteps.Of(typeof(DerivedCounter)));
+        Assert.Equal(StepMask.None, BehaviourSteps.Of(typeof(Hider)));
+    }
+
+    private static RecordingBehaviour Add(SceneObject obj, string label, List<string> log) => RecordingBehaviour.AddTo(obj, label, log);
+
+    private static void StepFrame(List<string> log)
+    {
+        log.Add(Frame);
+        FrameLoop.Step(0.1);
+    }
+
+    private class UpdateCounter : Behaviour
+    {
+        public int Updates { get; private set; }
+
+        protected override void Update() => Updates++;
+    }
+
+    private sealed class DerivedCounter : UpdateCounter
+    {
+        protected override void Start()
+        {
+        }
+    }
+
+    private sealed class Silent : Behaviour
+    {
+    }
+
+    private sealed class Hider : Behaviour
+    {
+        public new void Update()
+        {
+        }
+    }
+}

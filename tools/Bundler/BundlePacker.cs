@@ -1,0 +1,174 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Velmora.Engine.Assets;
+
+namespace Velmora.Bundler;
+
+/// <summary>
+/// Packs source files into a bundle (docs/bundles.md). Each file becomes one asset named by its
+/// relative path; its kind comes from its extension; "x.png.subassets.json" declares the sprites
+/// of "x.png". The same input always gives the same bytes.
+/// </summary>
+public static class BundlePacker
+{
+    /// <summary>Packs every file under <paramref name="folder"/> into the bundle file <paramref name="outFile"/>.</summary>
+    public static void PackFolder(string folder, string outFile)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach ((string relative, string full) in SourceFolder.ListFiles(folder, outFile))
+        {
+            files.Add(relative, File.ReadAllBytes(full));
+        }
+        OutputFile.Write(outFile, Pack(files));
+    }
+
+    /// <summary>Packs files given as relative path ("/" separators) to content; returns the bundle's bytes.</summary>
+    public static byte[] Pack(IReadOnlyDictionary<string, byte[]> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var assets = new List<(BundleContentsAsset Record, byte[] Bytes)>();
+        foreach ((string path, byte[] bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            if (path.EndsWith(BundleFormat.SubAssetsSidecarSuffix, StringComparison.OrdinalIgnoreCase))
+            {
+                string owner = path[..^BundleFormat.SubAssetsSidecarSuffix.Length];
+                if (!files.ContainsKey(owner))
+                {
+                    throw new BundlerException($"\"{path}\" declares sub-assets of \"{owner}\", which is not in the folder");
+                }
+                continue;
+            }
+            BundleAssetType type = BundleFormat.AssetTypeForFileName(path)
+                ?? throw new BundlerException($"\"{path}\": no asset kind for this file extension");
+            string entry = BundleFormat.AssetEntryFolder + path;
+            if (!BundleFormat.IsSafeEntryPath(path))
+            {
+                throw new BundlerException($"\"{path}\": not a plain relative path");
+            }
+            var record = new BundleContentsAsset { Name = path, Type = type, Entry = entry };
+            if (files.TryGetValue(path + BundleFormat.SubAssetsSidecarSuffix, out byte[]? sidecar))
+            {
+                if (type != BundleAssetType.Texture)
+                {
+                    throw new BundlerException($"\"{path}\": only textures can have sub-assets");
+                }
+                record.SubAssets = ReadSidecar(path, sidecar);
+            }
+            Check(record, bytes);
+            assets.Add((record, bytes));
+        }
+        return Write(assets);
+    }
+
+    private static List<BundleContentsSubAsset> ReadSidecar(string path, byte[] json)
+    {
+        SidecarFile? sidecar;
+        try
+        {
+            sidecar = JsonSerializer.Deserialize<SidecarFile>(json, BundleFormat.ContentsJsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new BundlerException($"\"{path}{BundleFormat.SubAssetsSidecarSuffix}\": malformed JSON: {e.Message}", e);
+        }
+        var result = new List<BundleContentsSubAsset>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (SidecarSprite? sprite in sidecar?.Sprites ?? [])
+        {
+            if (sprite is null || string.IsNullOrEmpty(sprite.Name) || !names.Add(sprite.Name))
+            {
+                throw new BundlerException($"\"{path}{BundleFormat.SubAssetsSidecarSuffix}\": every sprite needs a name of its own");
+            }
+            result.Add(new BundleContentsSubAsset
+            {
+                Name = sprite.Name,
+                X = sprite.X,
+                Y = sprite.Y,
+                Width = sprite.Width,
+                Height = sprite.Height,
+            });
+        }
+        return result;
+    }
+
+    // Builds the asset the way the engine will, so a file the engine would reject fails the pack instead.
+    private static void Check(BundleContentsAsset record, byte[] bytes)
+    {
+        try
+        {
+            switch (record.Type)
+            {
+                case BundleAssetType.Texture:
+                    var texture = new Texture(record.Name, bytes);
+                    foreach (BundleContentsSubAsset sub in record.SubAssets)
+                    {
+                        _ = new Sprite(sub.Name, texture, new System.Drawing.Rectangle(sub.X, sub.Y, sub.Width, sub.Height));
+                    }
+                    break;
+                case BundleAssetType.AudioClip:
+                    _ = new AudioClip(record.Name, bytes);
+                    break;
+                case BundleAssetType.Material:
+                    _ = Material.FromJson(record.Name, bytes);
+                    break;
+                case BundleAssetType.SceneObjectTemplate:
+                    _ = SceneObjectTemplate.FromJson(record.Name, new TextAsset(record.Name, bytes).Text);
+                    break;
+                case BundleAssetType.BundleManifest:
+                    _ = BundleManifest.FromJson(record.Name, bytes);
+                    break;
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        {
+            throw new BundlerException($"\"{record.Name}\": {e.Message}", e);
+        }
+    }
+
+    private static byte[] Write(List<(BundleContentsAsset Record, byte[] Bytes)> assets)
+    {
+        var contents = new BundleContents { Assets = [.. assets.Select(a => a.Record)] };
+        using var buffer = new MemoryStream();
+        using (var archive = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            AddEntry(archive, BundleFormat.ContentsEntryName,
+                JsonSerializer.SerializeToUtf8Bytes(contents, BundleFormat.ContentsJsonOptions), CompressionLevel.Optimal);
+            foreach ((BundleContentsAsset record, byte[] bytes) in assets)
+            {
+                // PNG and OGG are compressed already; deflating them again costs time for nothing.
+                CompressionLevel level = record.Type == BundleAssetType.Texture
+                    || (record.Type == BundleAssetType.AudioClip && AudioClip.DetectFormat(bytes) == AudioClipFormat.Ogg)
+                    ? CompressionLevel.NoCompression
+                    : CompressionLevel.Optimal;
+                AddEntry(archive, record.Entry, bytes, level);
+            }
+        }
+        return buffer.ToArray();
+    }
+
+    private static void AddEntry(ZipArchive archive, string name, byte[] bytes, CompressionLevel level)
+    {
+        ZipArchiveEntry entry = archive.CreateEntry(name, level);
+        entry.LastWriteTime = BundleFormat.EntryTimestamp;
+        using Stream stream = entry.Open();
+        stream.Write(bytes);
+    }
+
+    private sealed class SidecarFile
+    {
+        public List<SidecarSprite?>? Sprites { get; set; }
+    }
+
+    private sealed class SidecarSprite
+    {
+        public string? Name { get; set; }
+
+        public int X { get; set; }
+
+        public int Y { get; set; }
+
+        public int Width { get; set; }
+
+        public int Height { get; set; }
+    }
+}
