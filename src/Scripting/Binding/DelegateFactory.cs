@@ -1,0 +1,141 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using static Velmora.Scripting.Native.LuaNative;
+
+namespace Velmora.Scripting.Binding;
+
+/// <summary>
+/// Turns a Lua function into a delegate of any delegate type. One adapter is compiled per
+/// delegate type and reused; each call takes the state's lock, pushes the arguments without
+/// boxing the common shapes, runs a protected call and converts the result.
+/// </summary>
+internal static class DelegateFactory
+{
+    private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> s_factories = new();
+
+    public static Delegate Create(Type delegateType, LuaFunction function)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.IsAbstract)
+        {
+            throw new ArgumentException($"{delegateType} is not a delegate type.", nameof(delegateType));
+        }
+        if (delegateType == typeof(Action))
+        {
+            return new Action(function.Call);
+        }
+        return s_factories.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function));
+    }
+
+    private static Func<LuaDelegateTarget, Delegate> Compile(Type delegateType)
+    {
+        MethodInfo invoke = delegateType.GetMethod("Invoke")!;
+        ParameterInfo[] parameters = invoke.GetParameters();
+        if (parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer) || invoke.ReturnType.IsByRef)
+        {
+            throw new NotSupportedException($"Delegates with ref, out or pointer parameters are not supported ({delegateType}).");
+        }
+        var target = Expression.Parameter(typeof(LuaDelegateTarget), "target");
+        var args = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        var top = Expression.Variable(typeof(int), "top");
+        bool hasResult = invoke.ReturnType != typeof(void);
+        var body = new List<Expression>();
+        foreach (ParameterExpression a in args)
+        {
+            body.Add(Expression.Call(
+                typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Arg))!.MakeGenericMethod(a.Type), target, a));
+        }
+        body.Add(Expression.Call(target, nameof(LuaDelegateTarget.Invoke), null,
+            Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0), top));
+        if (hasResult)
+        {
+            body.Add(Expression.Call(target, nameof(LuaDelegateTarget.Result), [invoke.ReturnType]));
+        }
+        Expression guarded = Expression.TryFinally(
+            Expression.Block(invoke.ReturnType, body),
+            Expression.Call(target, nameof(LuaDelegateTarget.End), null, top));
+        Expression block = Expression.Block(
+            invoke.ReturnType,
+            [top],
+            Expression.Assign(top, Expression.Call(target, nameof(LuaDelegateTarget.Begin), null)),
+            guarded);
+        LambdaExpression inner = Expression.Lambda(delegateType, block, args);
+        return Expression.Lambda<Func<LuaDelegateTarget, Delegate>>(inner, target).Compile();
+    }
+}
+
+/// <summary>The Lua function behind a compiled delegate and the steps of one call.</summary>
+internal sealed class LuaDelegateTarget
+{
+    private readonly LuaEnv _env;
+
+    public LuaDelegateTarget(LuaFunction function)
+    {
+        Function = function;
+        _env = function.Env;
+    }
+
+    public LuaFunction Function { get; }
+
+    public int Begin()
+    {
+        Monitor.Enter(_env.SyncRoot);
+        try
+        {
+            _env.ThrowIfDisposed();
+            IntPtr l = _env.Handle;
+            int top = lua_gettop(l);
+            lua_checkstack(l, 16);
+            _env.PushHandler(l);
+            Function.Push(l);
+            return top;
+        }
+        catch
+        {
+            Monitor.Exit(_env.SyncRoot);
+            throw;
+        }
+    }
+
+    public void Arg<T>(T value) => _env.PushValue(_env.Handle, value);
+
+    public void Invoke(int nargs, int nresults, int top)
+    {
+        IntPtr l = _env.Handle;
+        if (lua_pcall(l, nargs, nresults, top + 1) != LUA_OK)
+        {
+            throw _env.TakeError(l, top);
+        }
+    }
+
+    public T Result<T>()
+    {
+        IntPtr l = _env.Handle;
+        if (typeof(T) == typeof(bool) && lua_type(l, -1) is LUA_TBOOLEAN or LUA_TNIL)
+        {
+            return (T)(object)(lua_toboolean(l, -1) != 0);
+        }
+        if (typeof(T) == typeof(double) && lua_type(l, -1) == LUA_TNUMBER)
+        {
+            unsafe
+            {
+                return (T)(object)lua_tonumberx(l, -1, null);
+            }
+        }
+        if (_env.TryConvert(l, -1, typeof(T), out object? value) && (value is T || value is null && default(T) is null))
+        {
+            return (T)value!;
+        }
+        throw new LuaScriptException(
+            $"a Lua function bound as a delegate returned {_env.Describe(l, -1)} where {typeof(T).Name} was expected");
+    }
+
+    public void End(int top)
+    {
+        if (!_env.IsDisposedUnsafe)
+        {
+            lua_settop(_env.Handle, top);
+        }
+        Monitor.Exit(_env.SyncRoot);
+    }
+}

@@ -1,0 +1,81 @@
+// The per-frame reconnect step: reopens the connection after a failed send or a lost connection.
+using Velmora.Engine.Core;
+
+namespace Velmora.Shell.Net;
+
+public partial class SocketClient
+{
+    /// <summary>Attempts after which the connection is given up (the next frame gives up).</summary>
+    public const int MaxReconnectAttempts = 7;
+
+    /// <summary>Milliseconds after a failed attempt before the next one is due.</summary>
+    public const long ReconnectWaitMilliseconds = 3665;
+
+    internal const string GiveUpLine = "重连次数过多 ";
+
+    internal void ReconnectStep()
+    {
+        if (isSysMsg)
+        {
+            return;
+        }
+
+        if (tryReconnectCnt > MaxReconnectAttempts)
+        {
+            // The socket stays open: frames already flowing still arrive and sends still go out.
+            EngineLog.Info(GiveUpLine);
+            isSysMsg = true;
+            hasInit = false;
+            needReconnect = false;
+            isReconnecting = false;
+            tryReconnectCnt = 0;
+            return;
+        }
+
+        // A connection that ended under the receive chain (closed by the server, a broken head, a
+        // reset) would otherwise go unnoticed until a send fails; reconnect at once instead.
+        if (!needReconnect && !isReconnecting && TakeLostConnection() is { } reason)
+        {
+            EngineLog.Error("SocketClient: " + reason + "; reconnecting");
+            needReconnect = true;
+        }
+
+        long now = Clock.NowMilliseconds();
+        if (isReconnecting)
+        {
+            if (now - lastReconnectTime > ReconnectWaitMilliseconds)
+            {
+                // The attempt itself follows on the next frame.
+                needReconnect = true;
+                isReconnecting = false;
+            }
+
+            return;
+        }
+
+        if (needReconnect)
+        {
+            lastReconnectTime = now;
+            tryReconnectCnt++;
+            needReconnect = false;
+            isReconnecting = true;
+            if (Init())
+            {
+                SendReconnectFrame();
+            }
+        }
+    }
+
+    // Straight on the new socket: the frame must go first, and its failure changes no state.
+    private static void SendReconnectFrame()
+    {
+        try
+        {
+            SendAll(_socket!, CmdFactory.SerializedReconnectCmd());
+        }
+        catch (Exception exception)
+        {
+            EngineLog.Error("SocketClient: sending the reconnect frame failed: " + exception.Message);
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using Velmora.Engine.Platform;
+using Velmora.Engine.Scene;
+using Velmora.Engine.Tests.Fixtures;
+using Xunit;
+
+namespace Velmora.Engine.Tests.Platform;
+
+public sealed class PreferenceStoreTests : EngineTestBase
+{
+    private readonly TempFolder _folder = new();
+    private readonly string _file;
+
+    public PreferenceStoreTests()
+    {
+        _file = Path.Combine(_folder.Path, "prefs", "store.json");
+        PreferenceStore.FilePath = _file;
+    }
+
+    public override void Dispose()
+    {
+        // Point the store away from the folder before it goes.
+        PreferenceStore.FilePath = Path.Combine(_folder.Path, "unused.json");
+        _folder.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Values_survive_a_reload_of_the_store()
+    {
+        PreferenceStore.SetString("_MUSIC_OFF", "1");
+        PreferenceStore.SetString("unicode", "猫 \"quoted\"\n");
+        PreferenceStore.SetInt("count", -42);
+        PreferenceStore.SetString("gone", "x");
+        PreferenceStore.DeleteKey("gone");
+        FrameLoop.Step(0.1);
+
+        PreferenceStore.FilePath = _file;
+
+        Assert.Equal("1", PreferenceStore.GetString("_MUSIC_OFF"));
+        Assert.Equal("猫 \"quoted\"\n", PreferenceStore.GetString("unicode"));
+        Assert.Equal(-42, PreferenceStore.GetInt("count"));
+        Assert.False(PreferenceStore.HasKey("gone"));
+        Assert.Equal("fallback", PreferenceStore.GetString("gone", "fallback"));
+        Assert.Equal(7, PreferenceStore.GetInt("absent", 7));
+    }
+
+    [Fact]
+    public void A_value_of_the_other_kind_reads_as_the_default()
+    {
+        PreferenceStore.SetInt("number", 5);
+        PreferenceStore.SetString("text", "5");
+
+        Assert.Equal("none", PreferenceStore.GetString("number", "none"));
+        Assert.Equal(-1, PreferenceStore.GetInt("text", -1));
+        PreferenceStore.SetString("number", "now text");
+        Assert.Equal(0, PreferenceStore.GetInt("number"));
+    }
+
+    [Fact]
+    public void Changes_are_written_at_the_end_of_the_frame_without_leaving_a_temporary_file()
+    {
+        FrameLoop.Step(0.1);
+        Assert.False(File.Exists(_file));
+
+        PreferenceStore.SetInt("a", 1);
+        Assert.False(File.Exists(_file));
+        FrameLoop.Step(0.1);
+
+        Assert.True(File.Exists(_file));
+        Assert.Equal([_file], Directory.GetFiles(Path.GetDirectoryName(_file)!));
+        DateTime written = File.GetLastWriteTimeUtc(_file);
+        File.SetLastWriteTimeUtc(_file, written.AddHours(-1));
+        FrameLoop.Step(0.1);
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(_file));
+    }
+
+    [Fact]
+    public void Quit_saves_pending_changes()
+    {
+        PreferenceStore.SetString("currentUser", "null");
+
+        Application.Quit();
+
+        Assert.True(Application.QuitRequested);
+        Assert.Contains("currentUser", File.ReadAllText(_file));
+    }
+
+    [Fact]
+    public void DeleteAll_empties_the_file_too()
+    {
+        PreferenceStore.SetInt("a", 1);
+        PreferenceStore.Save();
+        PreferenceStore.DeleteAll();
+        PreferenceStore.Save();
+
+        PreferenceStore.FilePath = _file;
+
+        Assert.False(PreferenceStore.HasKey("a"));
+    }
+
+    [Theory]
+    [InlineData("{\"a\": \"unterminated")]
+    [InlineData("")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"a\": 1.5}")]
+    [InlineData("{\"a\": {\"b\": 1}}")]
+    [InlineData("{\"a\": 99999999999}")]
+    public void A_corrupt_file_is_logged_and_kept_aside_and_the_store_starts_empty(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+        File.WriteAllText(_file, content);
+
+        PreferenceStore.FilePath = _file;
+
+        Assert.False(PreferenceStore.HasKey("a"));
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_file)!, "store.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(_file));
+        Assert.Contains(Log.Errors, e => e.Contains(_file) && e.Contains("corrupt"));
+
+        // The store works on after it: a new value is written to a fresh file.
+        PreferenceStore.SetInt("a", 2);
+        FrameLoop.Step(0.1);
+        PreferenceStore.FilePath = _file;
+        Assert.Equal(2, PreferenceStore.GetInt("a"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_logged_and_the_frame_goes_on()
+    {
+        // A file where the folder should be makes the write fail.
+        File.WriteAllText(Path.Combine(_folder.Path, "blocker"), "");
+        PreferenceStore.FilePath = Path.Combine(_folder.Path, "blocker", "store.json");
+        PreferenceStore.SetInt("a", 1);
+
+        FrameLoop.Step(0.1);
+        FrameLoop.Step(0.1);
+
+        Assert.Single(Log.Errors, e => e.Contains("could not be written"));
+        Assert.Equal(1, PreferenceStore.GetInt("a"));
+    }
+}

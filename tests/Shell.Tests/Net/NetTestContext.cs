@@ -1,0 +1,116 @@
+using System.Collections.Concurrent;
+using Velmora.Engine.Core;
+using Velmora.Engine.Scene;
+using Velmora.Shell.Net;
+using Velmora.Shell.Tests.Fixtures;
+
+namespace Velmora.Shell.Tests.Net;
+
+/// <summary>
+/// Clean network state for one test: engine, connection and router reset, a manual clock, the
+/// log captured, and a game server on loopback. Disposing resets everything again.
+/// </summary>
+internal sealed class NetTestContext : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60;
+
+    private readonly ConcurrentQueue<(LogLevel Level, string Text)> _lines = new();
+
+    public NetTestContext()
+    {
+        FrameLoop.Reset();
+        SocketClient.Reset();
+        Router.Reset();
+        EngineLog.WriteToConsole = false;
+        EngineLog.LineWritten += Capture;
+        SocketClient.Clock = Clock;
+        SocketClient.ipStr = GameServerFixture.Address;
+        SocketClient.port = Server.Port;
+    }
+
+    public GameServerFixture Server { get; } = new();
+
+    public ManualNetClock Clock { get; } = new();
+
+    public IReadOnlyList<string> Lines => _lines.Select(line => line.Text).ToList();
+
+    public IReadOnlyList<string> Errors => _lines.Where(line => line.Level == LogLevel.Error).Select(line => line.Text).ToList();
+
+    /// <summary>Adds the connection to a new scene object; it connects inside the call.</summary>
+    public SocketClient AddClient() => new SceneObject("network").AddComponent<SocketClient>();
+
+    public Router AddRouter() => new SceneObject("router").AddComponent<Router>();
+
+    public void ClearLines() => _lines.Clear();
+
+    public static void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            FrameLoop.Step(FrameSeconds);
+        }
+    }
+
+    /// <summary>Waits until <paramref name="condition"/> holds; false when the time ran out.</summary>
+    public static bool WaitUntil(Func<bool> condition, int timeoutMilliseconds = 5000)
+    {
+        DateTime deadline = DateTime.UtcNow.AddMilliseconds(timeoutMilliseconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>The next <paramref name="count"/> frames of the received-frame queue, waiting for them.</summary>
+    public static byte[][] TakeFrames(int count, int timeoutMilliseconds = 5000)
+    {
+        var frames = new List<byte[]>();
+        bool done = WaitUntil(() =>
+        {
+            while (frames.Count < count && Router.MQ.TryDequeue(out byte[]? frame))
+            {
+                frames.Add(frame);
+            }
+
+            return frames.Count == count;
+        }, timeoutMilliseconds);
+        if (!done)
+        {
+            throw new TimeoutException($"{frames.Count} of {count} frames arrived");
+        }
+
+        return frames.ToArray();
+    }
+
+    /// <summary>A frame with a body of <paramref name="bodyLength"/> bytes that depend on <paramref name="seed"/>.</summary>
+    public static byte[] Frame(int bodyLength, ushort code = 1, int seed = 0)
+    {
+        byte[] frame = new byte[bodyLength + 6];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, bodyLength);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(4), code);
+        for (int i = 6; i < frame.Length; i++)
+        {
+            frame[i] = unchecked((byte)(seed * 31 + i));
+        }
+
+        return frame;
+    }
+
+    public void Dispose()
+    {
+        FrameLoop.Reset();
+        SocketClient.Reset();
+        Router.Reset();
+        EngineLog.LineWritten -= Capture;
+        Server.Dispose();
+    }
+
+    private void Capture(LogLevel level, string text) => _lines.Enqueue((level, text));
+}
