@@ -18,16 +18,34 @@ public class LuaCallHostFrameBench
     private const int BehaviourCount = 1000;
     private const double FrameSeconds = 1.0 / 60;
     private const string UpdateScript = "local n = 0\nfunction update() n = n + 1 end";
+    private const string NoHookScript = "local n = 0\nfunction work() n = n + 1 end";
 
     private readonly List<LuaTable> _directEnvironments = [];
     private LuaFunction[] _directUpdates = [];
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Targets = [nameof(DirectLuaFunctionCalls), nameof(EngineFrame)])]
+    public void Setup() => SetUp(UpdateScript);
+
+    [GlobalSetup(Target = nameof(EngineFrameWithoutHooks))]
+    public void SetupWithoutHooks() => SetUp(NoHookScript);
+
+    [GlobalSetup(Target = nameof(EngineFrameOfPlainBehaviours))]
+    public void SetupPlainBehaviours()
     {
         EngineLog.WriteToConsole = false;
         FrameLoop.Reset();
-        var script = new TextAsset("bench_update.lua.txt", UpdateScript);
+        for (int i = 0; i < BehaviourCount; i++)
+        {
+            new SceneObject("plain" + i).AddComponent<EmptyUpdate>();
+        }
+        FrameLoop.Step(FrameSeconds);
+    }
+
+    private void SetUp(string source)
+    {
+        EngineLog.WriteToConsole = false;
+        FrameLoop.Reset();
+        var script = new TextAsset("bench_update.lua.txt", source);
         for (int i = 0; i < BehaviourCount; i++)
         {
             // The attach sequence: the script text is set before the behaviour wakes.
@@ -49,7 +67,7 @@ public class LuaCallHostFrameBench
                 table.SetMetaTable(meta);
             }
             env.DoChunk(script.Bytes, script.Name, table);
-            _directUpdates[i] = table.Get<LuaFunction>("update")!;
+            _directUpdates[i] = table.Get<LuaFunction>("update") ?? table.Get<LuaFunction>("work")!;
             _directEnvironments.Add(table);
         }
     }
@@ -80,4 +98,17 @@ public class LuaCallHostFrameBench
 
     [Benchmark(Description = "one engine frame, 1,000 script behaviours")]
     public void EngineFrame() => FrameLoop.Step(FrameSeconds);
+
+    [Benchmark(Description = "one engine frame, 1,000 script behaviours, no hook bound")]
+    public void EngineFrameWithoutHooks() => FrameLoop.Step(FrameSeconds);
+
+    [Benchmark(Description = "one engine frame, 1,000 C# behaviours with an empty update")]
+    public void EngineFrameOfPlainBehaviours() => FrameLoop.Step(FrameSeconds);
+
+    private sealed class EmptyUpdate : Behaviour
+    {
+        protected override void Update()
+        {
+        }
+    }
 }
