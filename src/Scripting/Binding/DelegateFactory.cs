@@ -43,7 +43,7 @@ internal static class DelegateFactory
         foreach (ParameterExpression a in args)
         {
             body.Add(Expression.Call(
-                typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Arg))!.MakeGenericMethod(a.Type), target, a));
+                target, typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Arg))!.MakeGenericMethod(a.Type), a));
         }
         body.Add(Expression.Call(target, nameof(LuaDelegateTarget.Invoke), null,
             Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0), top));
