@@ -10,7 +10,7 @@ namespace Velmora.Shell.Tests.Launcher;
 /// <summary>A shell-like class with a hot-patch hook and a private field, for the launch script to work on.</summary>
 public sealed class LaunchPatchTarget
 {
-    private static Func<LaunchPatchTarget, string, string>? __Hotfix0_Greet;
+    private static Func<LaunchPatchTarget, string, string>? __Hotfix0_Greet = null;
 
     private readonly string _secret = "whiskers";
 
@@ -20,7 +20,7 @@ public sealed class LaunchPatchTarget
         {
             return hotfix(this, name);
         }
-        return "hello " + name;
+        return "hello " + name + " from " + _secret;
     }
 }
 
@@ -61,7 +61,7 @@ public sealed class GameLaunchScriptTests : IDisposable
 
     public void Dispose()
     {
-        Velmora.Scripting.HotPatch.ClearHooks(typeof(LaunchPatchTarget));
+        HotPatch.ClearHooks(typeof(LaunchPatchTarget));
         _fixture.Dispose();
     }
 
@@ -88,7 +88,7 @@ public sealed class GameLaunchScriptTests : IDisposable
         Assert.Same(boot, launch.SceneObject);
 
         PersistentDataFixture.Step(1, 0.5);
-        Assert.Equal("hello cat / patched cat by whiskers", Lua("return greetings"));
+        Assert.Equal("hello cat from whiskers / patched cat by whiskers", Lua("return greetings"));
         Assert.Equal("whiskers", Lua("return secret"));
         Assert.Null(Lua("return waited"));
 
