@@ -7,21 +7,7 @@ namespace Velmora.Scripting;
 // Hot-patch hooks: scripts set the private static delegate fields of hookable classes.
 public sealed unsafe partial class LuaEnv
 {
-    /// <summary>Prefix of a hookable method's field: __Hotfix0_&lt;Method&gt;.</summary>
-    public const string HookFieldPrefix = "__Hotfix0_";
-
-    /// <summary>The constructor's hook field.</summary>
-    public const string ConstructorHookField = "_c__Hotfix0_ctor";
-
     private readonly Dictionary<FieldInfo, (Delegate Hook, LuaFunction Function)> _hooks = [];
-
-    /// <summary>The hook field of a method name ("ctor" or ".ctor" for the constructor), or null.</summary>
-    public static FieldInfo? FindHookField(Type type, string method)
-    {
-        string name = method is "ctor" or ".ctor" ? ConstructorHookField : HookFieldPrefix + method;
-        FieldInfo? field = type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-        return field is not null && typeof(Delegate).IsAssignableFrom(field.FieldType) ? field : null;
-    }
 
     /// <summary>
     /// Installs (function not null) or removes (null) the hook of one method of a class, and
@@ -31,10 +17,10 @@ public sealed unsafe partial class LuaEnv
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(method);
-        FieldInfo field = FindHookField(type, method)
+        FieldInfo field = HotPatch.FindHookField(type, method)
             ?? throw new LuaScriptException(
                 $"hotfix: {type.Name} has no hook for '{method}' (no private static delegate field " +
-                $"{(method is "ctor" or ".ctor" ? ConstructorHookField : HookFieldPrefix + method)})");
+                $"{HotPatch.HookFieldName(method)})");
         lock (SyncRoot)
         {
             OpenPrivate(type);

@@ -30,6 +30,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public LuaEnv()
     {
+        BuiltinModules.Register();
         _lua = new KeraLua.Lua(openLibs: true);
         _l = _lua.Handle;
         _mainThread = Thread.CurrentThread;
@@ -311,6 +312,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Monitor.Enter(SyncRoot);
         try
         {
+            ThrowIfDisposed();
             IntPtr l = _l;
             int top = lua_gettop(l);
             lua_rawgeti(l, LUA_REGISTRYINDEX, _handlerRef);
@@ -458,6 +460,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
             IntPtr p = lua_topointer(_l, -1);
             lua_pop(_l, 1);
             return p;
+        }
+    }
+
+    /// <summary>A new coroutine whose body is the function, kept alive by a registry reference.</summary>
+    internal LuaThreadReference NewThread(LuaFunction function)
+    {
+        lock (SyncRoot)
+        {
+            ThrowIfDisposed();
+            IntPtr co = lua_newthread(_l);
+            function.Push(_l);
+            lua_xmove(_l, co, 1);
+            return new LuaThreadReference(this, luaL_ref(_l, LUA_REGISTRYINDEX), co);
         }
     }
 

@@ -31,25 +31,50 @@ internal static class DelegateFactory
     {
         MethodInfo invoke = delegateType.GetMethod("Invoke")!;
         ParameterInfo[] parameters = invoke.GetParameters();
-        if (parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer) || invoke.ReturnType.IsByRef)
+        if (parameters.Any(p => p.ParameterType.IsPointer) || invoke.ReturnType.IsByRef)
         {
-            throw new NotSupportedException($"Delegates with ref, out or pointer parameters are not supported ({delegateType}).");
+            throw new NotSupportedException($"Delegates with pointer parameters or ref returns are not supported ({delegateType}).");
         }
         var target = Expression.Parameter(typeof(LuaDelegateTarget), "target");
         var args = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var top = Expression.Variable(typeof(int), "top");
         bool hasResult = invoke.ReturnType != typeof(void);
         var body = new List<Expression>();
-        foreach (ParameterExpression a in args)
+        int pushed = 0;
+        for (int i = 0; i < parameters.Length; i++)
         {
+            if (parameters[i].IsOut)
+            {
+                continue;
+            }
+            Type type = args[i].Type;
             body.Add(Expression.Call(
-                typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Arg))!.MakeGenericMethod(a.Type), target, a));
+                target, typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Arg))!.MakeGenericMethod(type), args[i]));
+            pushed++;
         }
+        // Results: the return value first, then one per ref/out parameter, in order.
+        int byRef = parameters.Count(p => p.ParameterType.IsByRef);
+        int results = (hasResult ? 1 : 0) + byRef;
         body.Add(Expression.Call(target, nameof(LuaDelegateTarget.Invoke), null,
-            Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0), top));
+            Expression.Constant(pushed), Expression.Constant(results), top));
+        int position = hasResult ? 1 : 0;
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            if (!args[i].IsByRef)
+            {
+                continue;
+            }
+            Type type = args[i].Type;
+            body.Add(Expression.Assign(args[i],
+                Expression.Call(target, nameof(LuaDelegateTarget.Result), [type], top, Expression.Constant(position++))));
+        }
         if (hasResult)
         {
-            body.Add(Expression.Call(target, nameof(LuaDelegateTarget.Result), [invoke.ReturnType]));
+            body.Add(Expression.Call(target, nameof(LuaDelegateTarget.Result), [invoke.ReturnType], top, Expression.Constant(0)));
+        }
+        else
+        {
+            body.Add(Expression.Empty());
         }
         Expression guarded = Expression.TryFinally(
             Expression.Block(invoke.ReturnType, body),
@@ -108,27 +133,31 @@ internal sealed class LuaDelegateTarget
         }
     }
 
-    public T Result<T>()
+    /// <summary>Result number position (0 = first) of the call made above top.</summary>
+    public T Result<T>(int top, int position)
     {
         IntPtr l = _env.Handle;
-        if (typeof(T) == typeof(bool) && lua_type(l, -1) is LUA_TBOOLEAN or LUA_TNIL)
+        int idx = top + 2 + position;
+        if (typeof(T) == typeof(bool) && lua_type(l, idx) is LUA_TBOOLEAN or LUA_TNIL)
         {
-            return (T)(object)(lua_toboolean(l, -1) != 0);
+            return (T)(object)(lua_toboolean(l, idx) != 0);
         }
-        if (typeof(T) == typeof(double) && lua_type(l, -1) == LUA_TNUMBER)
+        if (typeof(T) == typeof(double) && lua_type(l, idx) == LUA_TNUMBER)
         {
             unsafe
             {
-                return (T)(object)lua_tonumberx(l, -1, null);
+                return (T)(object)lua_tonumberx(l, idx, null);
             }
         }
-        if (_env.TryConvert(l, -1, typeof(T), out object? value) && (value is T || value is null && default(T) is null))
+        if (_env.TryConvert(l, idx, typeof(T), out object? value) && (value is T || value is null && default(T) is null))
         {
             return (T)value!;
         }
         throw new LuaScriptException(
-            $"a Lua function bound as a delegate returned {_env.Describe(l, -1)} where {typeof(T).Name} was expected");
+            $"a Lua function bound as a delegate returned {_env.Describe(l, idx)} " +
+            $"as result #{position + 1} where {typeof(T).Name} was expected");
     }
+
 
     public void End(int top)
     {

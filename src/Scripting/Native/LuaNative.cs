@@ -192,6 +192,10 @@ internal static unsafe partial class LuaNative
     public static partial IntPtr lua_newthread(IntPtr l);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
+    public static partial int lua_status(IntPtr l);
+
+    [LibraryImport(Library)]
     public static partial int luaL_ref(IntPtr l, int t);
 
     [LibraryImport(Library)]
