@@ -13,7 +13,7 @@ public static class Time
     public static float GameTime => (float)_gameTime;
 
     /// <summary>Game time with full precision; routines compare waits against it.</summary>
-    public static double GameTimePrecise => _gameTime;
+    internal static double GameTimePrecise => _gameTime;
 
     /// <summary>Scaled length of the current frame in seconds.</summary>
     public static float DeltaTime { get; private set; }

@@ -68,7 +68,7 @@ public sealed class WebRequest : AsyncOperation
             using HttpResponseMessage response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             byte[] body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             int status = (int)response.StatusCode;
-            string? error = status >= 400 ? $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}" : null;
+            string? error = status >= 400 ? $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd() : null;
             Finish(status, body, error);
         }
         catch (Exception exception)

@@ -238,7 +238,12 @@ public static class PreferenceStore
             {
                 Directory.CreateDirectory(folder);
             }
-            File.WriteAllBytes(temporary, Serialize());
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Serialize());
+                // On disk before the rename, so a crash leaves the old file or the new one, never a torn one.
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(temporary, path, overwrite: true);
             _dirty = false;
         }

@@ -62,6 +62,7 @@ public static class FrameLoop
         Time.Reset();
         InputState.Reset();
         Application.ResetQuit();
+        Rendering.Graphics.Reset();
     }
 
     private static void Draw()

@@ -378,17 +378,15 @@ internal static class LifecycleScheduler
         {
             return;
         }
-        var parentsFirst = new List<SceneObject>();
-        CollectParentsFirst(root, parentsFirst);
-        var childrenFirst = new List<SceneObject>(parentsFirst.Count);
+        var childrenFirst = new List<SceneObject>();
         CollectChildrenFirst(root, childrenFirst);
-        foreach (SceneObject obj in parentsFirst)
+        foreach (SceneObject obj in childrenFirst)
         {
             obj.IsBeingDestroyed = true;
         }
 
-        // Disable runs as a deactivation would, parents first; then destroy, children first.
-        foreach (SceneObject obj in parentsFirst)
+        // Every enabled behaviour is disabled before any is destroyed; both passes go children first.
+        foreach (SceneObject obj in childrenFirst)
         {
             foreach (Component component in obj.ComponentList.ToArray())
             {
@@ -418,7 +416,7 @@ internal static class LifecycleScheduler
         }
 
         root.Transform.DetachFromParent();
-        foreach (SceneObject obj in parentsFirst)
+        foreach (SceneObject obj in childrenFirst)
         {
             foreach (Component component in obj.ComponentList)
             {
@@ -435,19 +433,6 @@ internal static class LifecycleScheduler
             }
             SceneObject.Unregister(obj);
             obj.MarkDestroyed();
-        }
-    }
-
-    private static void CollectParentsFirst(SceneObject obj, List<SceneObject> into)
-    {
-        if (obj.IsBeingDestroyed || obj.IsDestroyed)
-        {
-            return;
-        }
-        into.Add(obj);
-        foreach (Transform child in obj.Transform.Children)
-        {
-            CollectParentsFirst(child.SceneObject, into);
         }
     }
 

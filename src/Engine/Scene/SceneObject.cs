@@ -10,10 +10,11 @@ public sealed class SceneObject : EngineObject
 {
     public const int LayerCount = 32;
 
-    // Every live object in creation order; Find walks it.
-    private static readonly List<SceneObject> Registry = new();
+    // Every live object in creation order; Find walks it, removal is O(1) through the node.
+    private static readonly LinkedList<SceneObject> Registry = new();
 
     private readonly List<Component> _components = new();
+    private readonly LinkedListNode<SceneObject> _registryNode;
     private int _layer;
 
     public SceneObject(string name = "New Object")
@@ -22,7 +23,7 @@ public sealed class SceneObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        Registry.Add(this);
+        _registryNode = Registry.AddLast(this);
     }
 
     /// <summary>Layer index, 0 to 31.</summary>
@@ -149,9 +150,15 @@ public sealed class SceneObject : EngineObject
     /// <summary>Destroys an object (with its children) or a component now.</summary>
     public static void DestroyImmediate(EngineObject obj) => LifecycleScheduler.DestroyNow(obj);
 
-    internal static IReadOnlyList<SceneObject> AllObjects => Registry;
+    internal static IReadOnlyCollection<SceneObject> AllObjects => Registry;
 
-    internal static void Unregister(SceneObject obj) => Registry.Remove(obj);
+    internal static void Unregister(SceneObject obj)
+    {
+        if (obj._registryNode.List is not null)
+        {
+            Registry.Remove(obj._registryNode);
+        }
+    }
 
     private void AddCreated(Component component)
     {

@@ -23,8 +23,6 @@ internal sealed class StepList
 
     public Behaviour? this[int index] => _items[index];
 
-    public bool Contains(Behaviour behaviour) => _slotOf(behaviour) >= 0;
-
     public void Add(Behaviour behaviour)
     {
         ref int slot = ref _slotOf(behaviour);

@@ -1,9 +1,12 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Velmora.Engine.Core;
+using Velmora.Engine.Net;
+using Velmora.Engine.Scene;
 using Velmora.Shell.Launcher;
 
 namespace Velmora.Shell.Net;
@@ -11,7 +14,7 @@ namespace Velmora.Shell.Net;
 /// <summary>
 /// HTTP, time and JSON helpers for the scripts and the launcher. Holds no state but its one object.
 /// </summary>
-public class ClientUtils
+public class ClientUtils : Behaviour
 {
     /// <summary>Prefix of the GET error text, also logged on its own when a GET fails.</summary>
     public const string ConnectErrorPrefix = "连接服务器错误:";
@@ -33,6 +36,33 @@ public class ClientUtils
 
     /// <summary>The single object that serves as receiver of the instance operations.</summary>
     public static ClientUtils getInstance() => instance;
+
+    /// <summary>
+    /// A routine that GETs <paramref name="url"/> with the engine's HTTP client. When it ends, the box
+    /// holds the reply text, or the GET error result when the request failed. A null box is allowed.
+    /// </summary>
+    public IEnumerator Post2(string url, RefObj<string>? resultRef)
+    {
+        EngineLog.Info("Post2  ");
+        WebRequest request = WebRequest.Get(url);
+        yield return request;
+        if (request.Error is { } error)
+        {
+            EngineLog.Info(ConnectErrorPrefix + error);
+            if (resultRef is not null)
+            {
+                resultRef.Obj = BuildGetErrorResult(error);
+            }
+        }
+        else if (resultRef is not null)
+        {
+            resultRef.Obj = request.Text;
+        }
+        if (resultRef is not null)
+        {
+            EngineLog.Info(resultRef.Obj ?? "");
+        }
+    }
 
     /// <summary>A new, empty result box.</summary>
     public RefObj<string> getStrRef() => new();

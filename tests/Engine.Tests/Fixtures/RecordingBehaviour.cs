@@ -10,12 +10,16 @@ public class RecordingBehaviour : Behaviour
 {
     // Wake and enable run inside AddComponent, so label and log reach the new instance before it.
     [ThreadStatic]
-    private static (string Label, List<string> Log)? _next;
+    private static (string Label, List<string> Log, string? Step, Action<RecordingBehaviour>? Reaction)? _next;
 
     public RecordingBehaviour()
     {
-        (Label, Log) = _next ?? ("b", new List<string>());
+        (Label, Log, string? step, Action<RecordingBehaviour>? reaction) = _next ?? ("b", new List<string>(), null, null);
         _next = null;
+        if (step is not null && reaction is not null)
+        {
+            Reactions[step] = reaction;
+        }
     }
 
     public List<string> Log { get; }
@@ -28,8 +32,17 @@ public class RecordingBehaviour : Behaviour
     /// <summary>Adds a recorder labelled <paramref name="label"/> that writes into <paramref name="log"/>.</summary>
     public static RecordingBehaviour AddTo(SceneObject obj, string label, List<string> log)
     {
-        _next = (label, log);
+        Next(label, log);
         return obj.AddComponent<RecordingBehaviour>();
+    }
+
+    /// <summary>
+    /// Sets label, log and one reaction for the next recorder made (by AddComponent of either
+    /// form), for reactions that must already be there in the steps run inside the add.
+    /// </summary>
+    public static void Next(string label, List<string> log, string? step = null, Action<RecordingBehaviour>? reaction = null)
+    {
+        _next = (label, log, step, reaction);
     }
 
     protected override void Awake() => Record("Awake");

@@ -75,6 +75,22 @@ public sealed class PreferenceStoreTests : EngineTestBase
     }
 
     [Fact]
+    public void Switching_files_writes_pending_changes_to_the_old_file_first()
+    {
+        string other = Path.Combine(_folder.Path, "other.json");
+        PreferenceStore.SetString("k", "old file");
+
+        PreferenceStore.FilePath = other;
+        Assert.False(PreferenceStore.HasKey("k"));
+        PreferenceStore.SetString("k", "new file");
+        PreferenceStore.FilePath = _file;
+
+        Assert.Equal("old file", PreferenceStore.GetString("k"));
+        PreferenceStore.FilePath = other;
+        Assert.Equal("new file", PreferenceStore.GetString("k"));
+    }
+
+    [Fact]
     public void Quit_saves_pending_changes()
     {
         PreferenceStore.SetString("currentUser", "null");

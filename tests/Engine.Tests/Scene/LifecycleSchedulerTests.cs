@@ -105,7 +105,7 @@ public sealed class LifecycleSchedulerTests : EngineTestBase
             StepFrame(log);
         }, ["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", Frame, "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"]),
 
-        ["deferred destroy of an object: at the end of the frame, disable parents first, then destroy children first"] = (log =>
+        ["deferred destroy of an object: at the end of the frame, disable all, then destroy, children before parents"] = (log =>
         {
             var parent = new SceneObject("p");
             var child = new SceneObject("c");
@@ -117,7 +117,7 @@ public sealed class LifecycleSchedulerTests : EngineTestBase
             StepFrame(log);
             StepFrame(log);
         }, ["p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable", Frame, "p.Start", "c.Start", "p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate",
-            Frame, "p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate", "p.OnDisable", "c.OnDisable", "c.OnDestroy", "p.OnDestroy", Frame]),
+            Frame, "p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate", "c.OnDisable", "p.OnDisable", "c.OnDestroy", "p.OnDestroy", Frame]),
 
         ["destroy immediate of a disabled behaviour skips disable; a never-woken one gets no step at all"] = (log =>
         {
@@ -175,6 +175,67 @@ public sealed class LifecycleSchedulerTests : EngineTestBase
             obj.Transform.SetParent(sleeping.Transform);
             obj.Transform.SetParent(null);
         }, ["a.Awake", "a.OnEnable", "a.OnDisable", "a.OnEnable"]),
+
+        ["attach sequence: deactivate, add, activate re-enables the first behaviour and wakes the new one"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            Add(obj, "first", log);
+            log.Add("attach");
+            obj.SetActive(false);
+            Add(obj, "second", log);
+            obj.SetActive(true);
+            log.Add("attached");
+        }, ["first.Awake", "first.OnEnable", "attach", "first.OnDisable", "first.OnEnable", "second.Awake", "second.OnEnable", "attached"]),
+
+        ["attach under an inactive parent defers the wake until the parent chain is active"] = (log =>
+        {
+            var parent = new SceneObject("p");
+            parent.SetActive(false);
+            var obj = new SceneObject("o");
+            obj.Transform.SetParent(parent.Transform);
+            obj.SetActive(false);
+            Add(obj, "a", log);
+            obj.SetActive(true);
+            StepFrame(log);
+            log.Add("parent on");
+            parent.SetActive(true);
+        }, [Frame, "parent on", "a.Awake", "a.OnEnable"]),
+
+        ["a wake step that deactivates its object stops the activation there"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            obj.SetActive(false);
+            RecordingBehaviour.Next("a", log, "Awake", self => self.SceneObject.SetActive(false));
+            obj.AddComponent<RecordingBehaviour>();
+            Add(obj, "b", log);
+            obj.SetActive(true);
+            log.Add("again");
+            obj.SetActive(true);
+        }, ["a.Awake", "again", "a.OnEnable", "b.Awake", "b.OnEnable"]),
+
+        ["a behaviour destroying itself in update gets its disable and destroy at once and no after-frame step"] = (log =>
+        {
+            var obj = new SceneObject("o");
+            RecordingBehaviour a = Add(obj, "a", log);
+            Add(obj, "b", log);
+            StepFrame(log);
+            a.Reactions["Update"] = self => SceneObject.DestroyImmediate(self);
+            StepFrame(log);
+        }, ["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", Frame, "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate",
+            Frame, "a.Update", "a.OnDisable", "a.OnDestroy", "b.Update", "b.LateUpdate"]),
+
+        ["a destroy requested by a destroy step is carried out in the same frame"] = (log =>
+        {
+            var first = new SceneObject("f");
+            var second = new SceneObject("s");
+            RecordingBehaviour a = Add(first, "a", log);
+            Add(second, "b", log);
+            a.Reactions["OnDestroy"] = _ => SceneObject.Destroy(second);
+            SceneObject.Destroy(first);
+            StepFrame(log);
+            log.Add(second.IsDestroyed ? "second destroyed" : "second alive");
+        }, ["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", Frame, "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate",
+            "a.OnDisable", "a.OnDestroy", "b.OnDisable", "b.OnDestroy", "second destroyed"]),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
@@ -227,6 +288,62 @@ public sealed class LifecycleSchedulerTests : EngineTestBase
         Assert.Equal(StepMask.None, BehaviourSteps.Of(typeof(Hider)));
     }
 
+    [Fact]
+    public void Churn_during_update_never_gives_a_step_twice_or_to_a_disabled_or_destroyed_behaviour()
+    {
+        var random = new Random(1234);
+        var all = new List<Churner>();
+        var touched = new HashSet<Churner>();
+        void Spawn()
+        {
+            var churner = new SceneObject("churn").AddComponent<Churner>();
+            churner.Act = self =>
+            {
+                Assert.True(self.IsActiveAndEnabled && !self.IsDestroyed, "a step reached a disabled or destroyed behaviour");
+                Assert.NotEqual(Time.FrameCount, self.LastUpdateFrame);
+                self.LastUpdateFrame = Time.FrameCount;
+                Churner other = all[random.Next(all.Count)];
+                switch (random.Next(8))
+                {
+                    case 0:
+                        touched.Add(other);
+                        other.Enabled = !other.Enabled;
+                        break;
+                    case 1:
+                        touched.Add(other);
+                        SceneObject.DestroyImmediate(other.SceneObject);
+                        break;
+                    case 2:
+                        Spawn();
+                        break;
+                }
+            };
+            all.Add(churner);
+        }
+        for (int i = 0; i < 300; i++)
+        {
+            Spawn();
+        }
+
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Churner[] runningBefore = all.Where(c => c.IsActiveAndEnabled && c.Started).ToArray();
+            touched.Clear();
+            FrameLoop.Step(0.1);
+            foreach (Churner churner in runningBefore.Where(c => !touched.Contains(c)))
+            {
+                Assert.Equal(Time.FrameCount, churner.LastUpdateFrame);
+            }
+            // Keep some enabled so the churn goes on.
+            foreach (Churner churner in all.Where(c => !c.IsDestroyed && !c.Enabled && random.Next(2) == 0))
+            {
+                churner.Enabled = true;
+            }
+        }
+
+        Assert.Empty(Log.Errors);
+    }
+
     private static RecordingBehaviour Add(SceneObject obj, string label, List<string> log) => RecordingBehaviour.AddTo(obj, label, log);
 
     private static void StepFrame(List<string> log)
@@ -247,6 +364,19 @@ public sealed class LifecycleSchedulerTests : EngineTestBase
         protected override void Start()
         {
         }
+    }
+
+    private sealed class Churner : Behaviour
+    {
+        public Action<Churner> Act { get; set; } = _ => { };
+
+        public int LastUpdateFrame { get; set; } = -1;
+
+        public bool Started { get; private set; }
+
+        protected override void Start() => Started = true;
+
+        protected override void Update() => Act(this);
     }
 
     private sealed class Silent : Behaviour

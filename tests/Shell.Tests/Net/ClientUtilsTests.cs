@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Velmora.Engine.Scene;
+using Velmora.Shell.Launcher;
 using Velmora.Shell.Net;
 using Velmora.Shell.Tests.Fixtures;
 using Xunit;
@@ -10,11 +12,79 @@ namespace Velmora.Shell.Tests.Net;
 public sealed class ClientUtilsTests : IDisposable
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly LogCapture _log = new();
+
+    public ClientUtilsTests()
+    {
+        FrameLoop.Reset();
+    }
 
     public void Dispose()
     {
+        FrameLoop.Reset();
+        _log.Dispose();
         ClientUtils.Clock = TimeProvider.System;
         CultureInfo.CurrentCulture = _culture;
+    }
+
+    [Fact]
+    public void Get_routine_of_404_logs_the_error_and_stores_the_get_error_result()
+    {
+        using var server = new HttpServerFixture();
+        var box = new RefObj<string>();
+
+        Frames.RunRoutine(ClientUtils.getInstance().Post2(server.BaseUrl + "getVersionQuondelDebug", box));
+
+        string expected = """{"errCode":-10000,"errMsg":"连接服务器错误:HTTP/1.1 404 Not Found"}""";
+        Assert.Equal(expected, box.Obj);
+        Assert.Equal(["Post2  ", "连接服务器错误:HTTP/1.1 404 Not Found", expected], _log.Infos);
+    }
+
+    [Fact]
+    public void Get_routine_of_a_refused_connection_stores_the_client_error_in_the_result()
+    {
+        var box = new RefObj<string>();
+
+        Frames.RunRoutine(ClientUtils.getInstance().Post2($"http://127.0.0.1:{HttpServerFixture.FreePort()}/x", box));
+
+        using JsonDocument result = JsonDocument.Parse(box.Obj!);
+        Assert.Equal(["errCode", "errMsg"], result.RootElement.EnumerateObject().Select(m => m.Name));
+        Assert.Equal(-10000, result.RootElement.GetProperty("errCode").GetInt32());
+        string clientError = result.RootElement.GetProperty("errMsg").GetString()!["连接服务器错误:".Length..];
+        Assert.Contains("refused", clientError, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("{\"errCode\":-10000,\"errMsg\":\"连接服务器错误:" + clientError + "\"}", box.Obj);
+        Assert.Equal(["Post2  ", "连接服务器错误:" + clientError, box.Obj!], _log.Infos);
+    }
+
+    [Fact]
+    public void Get_routine_stores_the_reply_and_sends_nothing_before_it_runs()
+    {
+        using var server = new HttpServerFixture();
+        server.Serve("/x", "版本 body");
+        var box = new RefObj<string>();
+        var routine = ClientUtils.getInstance().Post2(server.BaseUrl + "x", box);
+        Thread.Sleep(50);
+        Assert.Empty(server.Requests);
+        Assert.Empty(_log.Lines);
+
+        Frames.RunRoutine(routine);
+
+        Assert.Equal("版本 body", box.Obj);
+        Assert.Equal(["Post2  ", "版本 body"], _log.Infos);
+        Assert.Equal("GET", Assert.Single(server.Requests).Method);
+    }
+
+    [Fact]
+    public void Get_routine_with_a_null_box_still_gets_and_logs()
+    {
+        using var server = new HttpServerFixture();
+        server.Serve("/x", "body");
+
+        Frames.RunRoutine(ClientUtils.getInstance().Post2(server.BaseUrl + "x", null));
+        Frames.RunRoutine(ClientUtils.getInstance().Post2(server.BaseUrl + "missing", null));
+
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(["Post2  ", "Post2  ", "连接服务器错误:HTTP/1.1 404 Not Found"], _log.Infos);
     }
 
     [Theory]
@@ -54,12 +124,15 @@ public sealed class ClientUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Post_with_map_returns_body_of_an_http_error_reply()
+    public void Post_with_map_returns_body_of_an_http_error_reply_and_logs_it_without_headers()
     {
         using var server = new HttpServerFixture();
         server.Serve("/form", "服务器忙", 503);
 
         Assert.Equal("服务器忙", ClientUtils.Post(server.BaseUrl + "form", new Dictionary<string, string> { ["a"] = "1" }));
+        string line = Assert.Single(_log.Infos);
+        Assert.Contains("503", line);
+        Assert.DoesNotContain("Content-Length", line);
     }
 
     [Fact]

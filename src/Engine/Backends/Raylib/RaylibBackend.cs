@@ -1,0 +1,153 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Scene;
+using InputState = Velmora.Engine.Input.Input;
+
+namespace Velmora.Engine.Backends;
+
+/// <summary>
+/// A native window through Raylib: runs the frame loop at the display rate, feeds the pointer to
+/// the input state, and draws each frame into an off-screen target that is then presented, so a
+/// screenshot can be taken between frames.
+/// </summary>
+public sealed class RaylibBackend : IDisposable
+{
+    public const int DefaultWidth = 960;
+
+    public const int DefaultHeight = 540;
+
+    /// <summary>Frame rate used when the display does not report one (a virtual X server).</summary>
+    public const int FallbackFrameRate = 60;
+
+    private readonly RenderTexture2D _target;
+    private readonly RaylibRenderer _renderer;
+    private bool _drawingFrame;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
+    public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string title = "Velmora")
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        string? problem = DisplayProbe.FindProblem();
+        if (problem is not null)
+        {
+            throw new InvalidOperationException("Could not open a window: " + problem);
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("Could not open a window (GLFW or OpenGL failed to start)");
+        }
+        int refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        FrameRate = refreshRate > 0 ? refreshRate : FallbackFrameRate;
+        Raylib.SetTargetFPS(FrameRate);
+        Width = width;
+        Height = height;
+        _target = Raylib.LoadRenderTexture(width, height);
+        _renderer = new RaylibRenderer(width, height);
+        FrameLoop.Drawing += OnDrawing;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The display's refresh rate, the pace of <see cref="Run"/>.</summary>
+    public int FrameRate { get; }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the application quits, or <paramref name="frames"/>
+    /// frames have run (no limit when null). Returns the number of frames run.
+    /// </summary>
+    public int Run(int? frames = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (frames < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frames), frames, "Cannot run a negative number of frames.");
+        }
+        int run = 0;
+        while ((frames is null || run < frames) && !Application.QuitRequested && !Raylib.WindowShouldClose())
+        {
+            InputState.SetPointerState(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            Raylib.BeginTextureMode(_target);
+            _drawingFrame = true;
+            try
+            {
+                FrameLoop.Step(Raylib.GetFrameTime());
+            }
+            finally
+            {
+                _drawingFrame = false;
+                Raylib.EndTextureMode();
+            }
+            Present();
+            run++;
+        }
+        return run;
+    }
+
+    /// <summary>
+    /// Saves the last drawn frame as a PNG file. Returns false, with an error line in the log,
+    /// when the file cannot be written.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        // Render targets are stored bottom-up.
+        Raylib.ImageFlipVertical(ref image);
+        bool saved = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!saved)
+        {
+            EngineLog.Error($"Screenshot could not be saved to \"{full}\"");
+        }
+        return saved;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        FrameLoop.Drawing -= OnDrawing;
+        _renderer.Dispose();
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+    }
+
+    private void OnDrawing()
+    {
+        // A frame stepped by someone else (a test) has no target bound; nothing to draw into.
+        if (_drawingFrame)
+        {
+            Graphics.RenderFrame(_renderer);
+        }
+    }
+
+    private void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        // Negative height flips the bottom-up render target the right way round.
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Color.White);
+        Raylib.EndDrawing();
+    }
+}

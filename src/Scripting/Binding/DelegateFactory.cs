@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using static Velmora.Scripting.Native.LuaNative;
+
+namespace Velmora.Scripting.Binding;
+
+/// <summary>
+/// Turns a Lua function into a delegate of any delegate type. One adapter is compiled per
+/// delegate type and reused; each call takes the state's lock, pushes the arguments without
+/// boxing the common shapes, runs a protected call and converts the result.
+/// </summary>
+internal static class DelegateFactory
+{
+    private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> s_factories = new();
+
+    public static Delegate Create(Type delegateType, LuaFunction function)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.IsAbstract)
+        {
+            throw new ArgumentException($"{delegateType} is not a delegate type.", nameof(delegateType));
+        }
+        if (delegateType == typeof(Action))
+        {
+            return new Action(function.Call);
+        }
+        return s_factories.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function));
+    }
+
+    private static Func<LuaDelegateTarget, Delegate> Compile(Type delegateType)
+    {
+        MethodInfo invoke = delegateType.GetMethod("Invoke")!;
+        ParameterInfo[] parameters = invoke.GetParameters();
+        if (parameters.Any(p => p.ParameterType.IsPointer) || invoke.ReturnType.IsByRef)
+        {
+            throw new NotSupportedException($"Delegates with pointer parameters or ref returns are not supported ({delegateType}).");
+        }
+        var target = Expression.Parameter(typeof(LuaDelegateTarget), "target");
+        var args = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        var top = Expression.Variable(typeof(int), "top");
+        bool hasResult = invoke.ReturnType != typeof(void);
+        var body = new List<Expression>();
+        int pushed = 0;
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            if (parameters[i].IsOut)
+            {
+                continue;
+            }
+            Type type = args[i].Type;
+            body.Add(Expression.Call(
+                target, typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Arg))!.MakeGenericMethod(type), args[i]));
+            pushed++;
+        }
+        // Results: the return value first, then one per ref/out parameter, in order.
+        int byRef = parameters.Count(p => p.ParameterType.IsByRef);
+        int results = (hasResult ? 1 : 0) + byRef;
+        body.Add(Expression.Call(target, nameof(LuaDelegateTarget.Invoke), null,
+            Expression.Constant(pushed), Expression.Constant(results), top));
+        int position = hasResult ? 1 : 0;
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            if (!args[i].IsByRef)
+            {
+                continue;
+            }
+            Type type = args[i].Type;
+            body.Add(Expression.Assign(args[i],
+                Expression.Call(target, nameof(LuaDelegateTarget.Result), [type], top, Expression.Constant(position++))));
+        }
+        if (hasResult)
+        {
+            body.Add(Expression.Call(target, nameof(LuaDelegateTarget.Result), [invoke.ReturnType], top, Expression.Constant(0)));
+        }
+        else
+        {
+            body.Add(Expression.Empty());
+        }
+        Expression guarded = Expression.TryFinally(
+            Expression.Block(invoke.ReturnType, body),
+            Expression.Call(target, nameof(LuaDelegateTarget.End), null, top));
+        Expression block = Expression.Block(
+            invoke.ReturnType,
+            [top],
+            Expression.Assign(top, Expression.Call(target, nameof(LuaDelegateTarget.Begin), null)),
+            guarded);
+        LambdaExpression inner = Expression.Lambda(delegateType, block, args);
+        return Expression.Lambda<Func<LuaDelegateTarget, Delegate>>(inner, target).Compile();
+    }
+}
+
+/// <summary>The Lua function behind a compiled delegate and the steps of one call.</summary>
+internal sealed class LuaDelegateTarget
+{
+    private readonly LuaEnv _env;
+
+    public LuaDelegateTarget(LuaFunction function)
+    {
+        Function = function;
+        _env = function.Env;
+    }
+
+    public LuaFunction Function { get; }
+
+    public int Begin()
+    {
+        Monitor.Enter(_env.SyncRoot);
+        try
+        {
+            _env.ThrowIfDisposed();
+            IntPtr l = _env.Handle;
+            int top = lua_gettop(l);
+            lua_checkstack(l, 16);
+            _env.PushHandler(l);
+            Function.Push(l);
+            return top;
+        }
+        catch
+        {
+            Monitor.Exit(_env.SyncRoot);
+            throw;
+        }
+    }
+
+    public void Arg<T>(T value) => _env.PushValue(_env.Handle, value);
+
+    public void Invoke(int nargs, int nresults, int top)
+    {
+        IntPtr l = _env.Handle;
+        if (lua_pcall(l, nargs, nresults, top + 1) != LUA_OK)
+        {
+            throw _env.TakeError(l, top);
+        }
+    }
+
+    /// <summary>Result number position (0 = first) of the call made above top.</summary>
+    public T Result<T>(int top, int position)
+    {
+        IntPtr l = _env.Handle;
+        int idx = top + 2 + position;
+        if (typeof(T) == typeof(bool) && lua_type(l, idx) is LUA_TBOOLEAN or LUA_TNIL)
+        {
+            return (T)(object)(lua_toboolean(l, idx) != 0);
+        }
+        if (typeof(T) == typeof(double) && lua_type(l, idx) == LUA_TNUMBER)
+        {
+            unsafe
+            {
+                return (T)(object)lua_tonumberx(l, idx, null);
+            }
+        }
+        if (_env.TryConvert(l, idx, typeof(T), out object? value) && (value is T || value is null && default(T) is null))
+        {
+            return (T)value!;
+        }
+        throw new LuaScriptException(
+            $"a Lua function bound as a delegate returned {_env.Describe(l, idx)} " +
+            $"as result #{position + 1} where {typeof(T).Name} was expected");
+    }
+
+
+    public void End(int top)
+    {
+        if (!_env.IsDisposedUnsafe)
+        {
+            lua_settop(_env.Handle, top);
+        }
+        Monitor.Exit(_env.SyncRoot);
+    }
+}

@@ -1,0 +1,562 @@
+using System.Collections;
+using System.Reflection;
+using Velmora.Scripting.Binding;
+using static Velmora.Scripting.Native.LuaNative;
+
+namespace Velmora.Scripting;
+
+// Type tables, object metatables and the resolution of members on first use.
+public sealed unsafe partial class LuaEnv
+{
+    /// <summary>The first result of a failed C function (a light userdata no script can make).</summary>
+    internal static readonly IntPtr ErrSentinel = 0x7E1E_C0DE;
+
+    private readonly List<TypeBinding> _bindings = [];
+    private readonly Dictionary<Type, TypeBinding> _bindingByType = [];
+    private readonly List<MemberSlot> _slots = [];
+    private readonly List<MethodGroup> _groups = [];
+    private readonly Dictionary<Type, MethodGroup> _constructors = [];
+    private readonly HashSet<Type> _openTypes = [];
+
+    internal MemberSlot Slot(int id) => _slots[id];
+
+    internal MethodGroup Group(int id) => _groups[id];
+
+    internal TypeBinding GetBinding(Type type)
+    {
+        if (!_bindingByType.TryGetValue(type, out TypeBinding? binding))
+        {
+            binding = new TypeBinding(type, _bindings.Count);
+            _bindings.Add(binding);
+            _bindingByType.Add(type, binding);
+        }
+        return binding;
+    }
+
+    /// <summary>True when scripts may reach the non-public members of the type.</summary>
+    public bool IsPrivateOpen(Type type)
+    {
+        lock (SyncRoot)
+        {
+            for (Type? t = type; t is not null; t = t.DeclaringType)
+            {
+                if (_openTypes.Contains(t))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Opens the type's non-public fields, properties and methods to scripts.</summary>
+    public void OpenPrivate(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (SyncRoot)
+        {
+            _openTypes.Add(type);
+        }
+    }
+
+    private unsafe void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int extra)
+    {
+        lua_pushinteger(l, _envId);
+        lua_pushinteger(l, extra);
+        lua_pushcclosure(l, function, 2);
+    }
+
+    private unsafe void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    {
+        lua_pushinteger(l, _envId);
+        lua_pushcclosure(l, function, 1);
+    }
+
+    /// <summary>Replaces the C function on top with its error-raising Lua wrapper.</summary>
+    private void WrapTop(IntPtr l, int arity)
+    {
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _wrapRef);
+        lua_rotate(l, -2, 1);
+        lua_pushinteger(l, arity);
+        if (lua_pcall(l, 2, 1, 0) != LUA_OK)
+        {
+            string message = ErrorText(l, -1);
+            lua_pop(l, 1);
+            throw new LuaScriptException(message);
+        }
+    }
+
+    private static int NewRef(IntPtr l)
+    {
+        lua_newtable(l);
+        return luaL_ref(l, LUA_REGISTRYINDEX);
+    }
+
+    private static void RawSetField(IntPtr l, int table, string key)
+    {
+        // Value on top; table at an absolute index.
+        PushString(l, key);
+        lua_rotate(l, -2, 1);
+        lua_rawset(l, table);
+    }
+
+    private static void RawSetInRef(IntPtr l, int tableRef, string key)
+    {
+        // Value on top stays on top.
+        lua_rawgeti(l, LUA_REGISTRYINDEX, tableRef);
+        PushString(l, key);
+        lua_pushvalue(l, -3);
+        lua_rawset(l, -3);
+        lua_pop(l, 1);
+    }
+
+    private void CallBootFunction(IntPtr l, int functionRef, int nargs)
+    {
+        // Arguments on top; the function is inserted below them.
+        lua_rawgeti(l, LUA_REGISTRYINDEX, functionRef);
+        lua_rotate(l, -nargs - 1, 1);
+        if (lua_pcall(l, nargs, 0, 0) != LUA_OK)
+        {
+            string message = ErrorText(l, -1);
+            lua_pop(l, 1);
+            throw new LuaScriptException(message);
+        }
+    }
+
+    /// <summary>The registry reference of the metatable of the type's objects.</summary>
+    internal int InstanceMeta(TypeBinding b)
+    {
+        if (b.MetaRef != 0)
+        {
+            return b.MetaRef;
+        }
+        IntPtr l = _l;
+        int top = lua_gettop(l);
+        lua_checkstack(l, 12);
+        lua_newtable(l);
+        int mt = lua_gettop(l);
+        PushString(l, b.Type.FullName ?? b.Type.Name);
+        RawSetField(l, mt, "__name");
+        PushClosure(l, ClrFunctions.GcPtr);
+        RawSetField(l, mt, "__gc");
+        PushClosure(l, ClrFunctions.EqPtr);
+        RawSetField(l, mt, "__eq");
+        PushClosure(l, ClrFunctions.ToStringPtr);
+        RawSetField(l, mt, "__tostring");
+        b.GettersRef = NewRef(l);
+        b.SettersRef = NewRef(l);
+        b.MethodsRef = NewRef(l);
+        lua_pushvalue(l, mt);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, b.GettersRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, b.SettersRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, b.MethodsRef);
+        PushClosure(l, ClrFunctions.InstanceIndexMissPtr, b.Id);
+        PushClosure(l, ClrFunctions.InstanceNewIndexMissPtr, b.Id);
+        PushClosure(l, ClrFunctions.CallObjectPtr, b.Id);
+        CallBootFunction(l, _instanceMetaRef, 7);
+        lua_pushvalue(l, mt);
+        b.MetaRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        lua_settop(l, top);
+        return b.MetaRef;
+    }
+
+    /// <summary>Pushes the type table of a type (clr.X), making it on first use.</summary>
+    internal void PushType(IntPtr l, Type type)
+    {
+        TypeBinding b = GetBinding(type);
+        if (b.TableRef == 0)
+        {
+            int top = lua_gettop(l);
+            lua_checkstack(l, 12);
+            lua_newtable(l);
+            int t = lua_gettop(l);
+            b.StaticGettersRef = NewRef(l);
+            b.StaticSettersRef = NewRef(l);
+            lua_pushvalue(l, t);
+            lua_newtable(l);
+            PushString(l, "clr type " + (type.FullName ?? type.Name));
+            RawSetField(l, lua_absindex(l, -2), "__name");
+            lua_rawgeti(l, LUA_REGISTRYINDEX, b.StaticGettersRef);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, b.StaticSettersRef);
+            PushClosure(l, ClrFunctions.StaticIndexMissPtr, b.Id);
+            PushClosure(l, ClrFunctions.StaticNewIndexMissPtr, b.Id);
+            PushClosure(l, ClrFunctions.ConstructPtr, b.Id);
+            CallBootFunction(l, _staticMetaRef, 7);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _typeIdsRef);
+            lua_pushvalue(l, t);
+            lua_pushinteger(l, b.Id);
+            lua_rawset(l, -3);
+            lua_pop(l, 1);
+            lua_pushvalue(l, t);
+            b.TableRef = luaL_ref(l, LUA_REGISTRYINDEX);
+            lua_settop(l, top);
+        }
+        lua_rawgeti(l, LUA_REGISTRYINDEX, b.TableRef);
+    }
+
+    private BindingFlags Flags(Type type, bool isStatic)
+    {
+        BindingFlags flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
+        if (IsPrivateOpen(type))
+        {
+            flags |= BindingFlags.NonPublic;
+        }
+        return flags;
+    }
+
+    private string MissingMember(Type type, string name, bool isStatic)
+    {
+        string kind = isStatic ? "static member" : "member";
+        bool hidden = type.GetMember(name, BindingFlags.NonPublic | (isStatic ? BindingFlags.Static : BindingFlags.Instance)).Length > 0;
+        return hidden && !IsPrivateOpen(type)
+            ? $"'{name}' of {type.Name} is not public (open it with open_private(clr.{type.Name}))"
+            : $"no {kind} '{name}' in {type.FullName}";
+    }
+
+    private MethodGroup NewGroup(Type type, string name, bool isStatic, IEnumerable<MethodBase> methods)
+    {
+        var group = new MethodGroup(type, name, isStatic, methods);
+        _groups.Add(group);
+        return group;
+    }
+
+    private MemberSlot NewSlot(MemberInfo member)
+    {
+        Setter? setter = Accessors.GetSetter(member);
+        bool readable = member is FieldInfo || member is PropertyInfo { GetMethod: not null };
+        var slot = new MemberSlot(member, readable ? Accessors.GetGetter(member) : null, setter);
+        _slots.Add(slot);
+        return slot;
+    }
+
+    private static MemberInfo? FieldOrProperty(MemberInfo[] members) =>
+        members.FirstOrDefault(m => m is FieldInfo || m is PropertyInfo p && p.GetIndexParameters().Length == 0);
+
+    /// <summary>Caches the slot's closures in the given getter/setter tables.</summary>
+    private void CacheSlot(IntPtr l, MemberSlot slot, int gettersRef, int settersRef, bool isStatic)
+    {
+        int id = _slots.IndexOf(slot);
+        string name = slot.Member.Name;
+        if (slot.Getter is not null)
+        {
+            PushClosure(l, isStatic ? ClrFunctions.StaticGetPtr : ClrFunctions.InstanceGetPtr, id);
+            RawSetInRef(l, gettersRef, name);
+            lua_pop(l, 1);
+        }
+        if (slot.Setter is not null)
+        {
+            PushClosure(l, isStatic ? ClrFunctions.StaticSetPtr : ClrFunctions.InstanceSetPtr, id);
+            RawSetInRef(l, settersRef, name);
+            lua_pop(l, 1);
+        }
+    }
+
+    /// <summary>__index miss of an object: (o, k).</summary>
+    internal int InstanceIndexMiss(IntPtr l, int typeId)
+    {
+        TypeBinding b = _bindings[typeId];
+        if (!TryGetObject(l, 1, out object? target))
+        {
+            return ClrFunctions.Fail(l, "the object was released");
+        }
+        if (lua_type(l, 2) == LUA_TNUMBER && target is IList list)
+        {
+            int index = (int)LuaArgs.Int64(l, 2);
+            if ((uint)index >= (uint)list.Count)
+            {
+                return ClrFunctions.Fail(l, $"index {index} out of range (count {list.Count})");
+            }
+            PushObject(l, list[index]);
+            return 1;
+        }
+        if (lua_type(l, 2) != LUA_TSTRING)
+        {
+            return ClrFunctions.Fail(l, $"cannot index a {b.Type.Name} with a {Describe(l, 2)}");
+        }
+        string name = ToManagedString(l, 2)!;
+        MemberInfo[] members = b.Type.GetMember(name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method | MemberTypes.Event, Flags(b.Type, false));
+        if (members.Length == 0)
+        {
+            return ClrFunctions.Fail(l, MissingMember(b.Type, name, false));
+        }
+        if (members.OfType<MethodInfo>().Where(m => !m.IsGenericMethodDefinition).ToArray() is { Length: > 0 } methods)
+        {
+            MethodGroup group = NewGroup(b.Type, name, false, methods);
+            PushClosure(l, ClrFunctions.MethodCallPtr, _groups.Count - 1);
+            WrapTop(l, group.FixedArity);
+            RawSetInRef(l, b.MethodsRef, name);
+            return 1;
+        }
+        if (FieldOrProperty(members) is { } member)
+        {
+            MemberSlot slot = NewSlot(member);
+            CacheSlot(l, slot, b.GettersRef, b.SettersRef, false);
+            if (slot.Getter is null)
+            {
+                return ClrFunctions.Fail(l, $"{slot.Display} is write-only");
+            }
+            try
+            {
+                slot.Getter(this, l);
+            }
+            catch (Exception e)
+            {
+                return ClrFunctions.Fail(l, ClrFunctions.MemberError(slot, e));
+            }
+            return 1;
+        }
+        if (members.OfType<EventInfo>().FirstOrDefault() is { } ev)
+        {
+            PushObject(l, new ClrEvent(target, ev));
+            return 1;
+        }
+        return ClrFunctions.Fail(l, MissingMember(b.Type, name, false));
+    }
+
+    /// <summary>__newindex miss of an object: (o, k, v).</summary>
+    internal int InstanceNewIndexMiss(IntPtr l, int typeId)
+    {
+        TypeBinding b = _bindings[typeId];
+        if (!TryGetObject(l, 1, out object? target))
+        {
+            return ClrFunctions.Fail(l, "the object was released");
+        }
+        if (lua_type(l, 2) == LUA_TNUMBER && target is IList list)
+        {
+            int index = (int)LuaArgs.Int64(l, 2);
+            if ((uint)index >= (uint)list.Count)
+            {
+                return ClrFunctions.Fail(l, $"index {index} out of range (count {list.Count})");
+            }
+            Type element = target.GetType().IsArray ? target.GetType().GetElementType()! :
+                target.GetType().GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))?.GetGenericArguments()[0] ?? typeof(object);
+            list[index] = LuaArgs.Object(this, l, 3, element);
+            return 0;
+        }
+        if (lua_type(l, 2) != LUA_TSTRING)
+        {
+            return ClrFunctions.Fail(l, $"cannot index a {b.Type.Name} with a {Describe(l, 2)}");
+        }
+        string name = ToManagedString(l, 2)!;
+        MemberInfo[] members = b.Type.GetMember(name, MemberTypes.Field | MemberTypes.Property, Flags(b.Type, false));
+        if (FieldOrProperty(members) is not { } member)
+        {
+            return ClrFunctions.Fail(l, MissingMember(b.Type, name, false).Replace("member", "field or property"));
+        }
+        MemberSlot slot = NewSlot(member);
+        CacheSlot(l, slot, b.GettersRef, b.SettersRef, false);
+        if (slot.Setter is null)
+        {
+            return ClrFunctions.Fail(l, $"{slot.Display} is read-only");
+        }
+        try
+        {
+            slot.Setter(this, l, 3);
+        }
+        catch (Exception e)
+        {
+            return ClrFunctions.Fail(l, ClrFunctions.MemberError(slot, e));
+        }
+        return 0;
+    }
+
+    /// <summary>__index miss of a type table: (t, k).</summary>
+    internal int StaticIndexMiss(IntPtr l, int typeId)
+    {
+        TypeBinding b = _bindings[typeId];
+        Type type = b.Type;
+        if (lua_type(l, 2) != LUA_TSTRING)
+        {
+            return ClrFunctions.Fail(l, $"cannot index type {type.Name} with a {Describe(l, 2)}");
+        }
+        string name = ToManagedString(l, 2)!;
+        BindingFlags flags = Flags(type, true);
+        if (type.GetNestedType(name, flags & ~(BindingFlags.Static | BindingFlags.FlattenHierarchy)) is { } nested)
+        {
+            PushType(l, nested);
+            RawSetTop(l, 1, name);
+            return 1;
+        }
+        MemberInfo[] members = type.GetMember(name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method | MemberTypes.Event, flags);
+        if (members.OfType<MethodInfo>().Where(m => !m.IsGenericMethodDefinition).ToArray() is { Length: > 0 } methods)
+        {
+            MethodGroup group = NewGroup(type, name, true, methods);
+            PushClosure(l, ClrFunctions.MethodCallPtr, _groups.Count - 1);
+            WrapTop(l, group.FixedArity);
+            RawSetTop(l, 1, name);
+            return 1;
+        }
+        if (FieldOrProperty(members) is { } member)
+        {
+            if (member is FieldInfo { IsLiteral: true } constant)
+            {
+                // Constants and enum members never change: stored in the type table itself.
+                PushObject(l, constant.GetRawConstantValue());
+                RawSetTop(l, 1, name);
+                return 1;
+            }
+            MemberSlot slot = NewSlot(member);
+            CacheSlot(l, slot, b.StaticGettersRef, b.StaticSettersRef, true);
+            if (slot.Getter is null)
+            {
+                return ClrFunctions.Fail(l, $"{slot.Display} is write-only");
+            }
+            try
+            {
+                slot.Getter(this, l);
+            }
+            catch (Exception e)
+            {
+                return ClrFunctions.Fail(l, ClrFunctions.MemberError(slot, e));
+            }
+            return 1;
+        }
+        if (members.OfType<EventInfo>().FirstOrDefault() is { } ev)
+        {
+            PushObject(l, new ClrEvent(null, ev));
+            return 1;
+        }
+        return ClrFunctions.Fail(l, MissingMember(type, name, true));
+    }
+
+    private static void RawSetTop(IntPtr l, int table, string key)
+    {
+        // t[key] = top value, leaving the value on top.
+        PushString(l, key);
+        lua_pushvalue(l, -2);
+        lua_rawset(l, table);
+    }
+
+    /// <summary>__newindex miss of a type table: (t, k, v).</summary>
+    internal int StaticNewIndexMiss(IntPtr l, int typeId)
+    {
+        Type type = _bindings[typeId].Type;
+        TypeBinding b = _bindings[typeId];
+        if (lua_type(l, 2) != LUA_TSTRING)
+        {
+            return ClrFunctions.Fail(l, $"cannot index type {type.Name} with a {Describe(l, 2)}");
+        }
+        string name = ToManagedString(l, 2)!;
+        MemberInfo[] members = type.GetMember(name, MemberTypes.Field | MemberTypes.Property, Flags(type, true));
+        if (FieldOrProperty(members) is not { } member)
+        {
+            return ClrFunctions.Fail(l, MissingMember(type, name, true).Replace("member", "field or property"));
+        }
+        MemberSlot slot = NewSlot(member);
+        CacheSlot(l, slot, b.StaticGettersRef, b.StaticSettersRef, true);
+        if (slot.Setter is null)
+        {
+            return ClrFunctions.Fail(l, $"{slot.Display} is read-only");
+        }
+        try
+        {
+            slot.Setter(this, l, 3);
+        }
+        catch (Exception e)
+        {
+            return ClrFunctions.Fail(l, ClrFunctions.MemberError(slot, e));
+        }
+        return 0;
+    }
+
+    /// <summary>Calling a type table: (t, args...) constructs an object.</summary>
+    internal int Construct(IntPtr l, int typeId, out MethodGroup? group)
+    {
+        Type type = _bindings[typeId].Type;
+        group = null;
+        int argc = lua_gettop(l) - 1;
+        if (type.IsValueType && argc == 0)
+        {
+            PushObject(l, Activator.CreateInstance(type));
+            return 1;
+        }
+        if (type.IsAbstract || type.IsInterface)
+        {
+            return ClrFunctions.Fail(l, $"cannot construct {type.Name}: it is abstract");
+        }
+        if (!_constructors.TryGetValue(type, out group))
+        {
+            ConstructorInfo[] ctors = type.GetConstructors(BindingFlags.Instance | BindingFlags.Public |
+                (IsPrivateOpen(type) ? BindingFlags.NonPublic : 0));
+            if (ctors.Length == 0)
+            {
+                return ClrFunctions.Fail(l, $"{type.Name} has no public constructor");
+            }
+            group = new MethodGroup(type, type.Name, true, ctors);
+            _constructors[type] = group;
+        }
+        return group.Invoke(this, l, 2);
+    }
+
+    /// <summary>Calling an object: a delegate is invoked with converted arguments.</summary>
+    internal int CallObject(IntPtr l)
+    {
+        if (!TryGetObject(l, 1, out object? o) || o is not Delegate d)
+        {
+            return ClrFunctions.Fail(l, $"attempt to call a {Describe(l, 1)} value");
+        }
+        ParameterInfo[] parameters = d.Method.GetParameters();
+        if (d.GetType().GetMethod("Invoke") is { } invoke)
+        {
+            parameters = invoke.GetParameters();
+        }
+        var args = new object?[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            args[i] = LuaArgs.Object(this, l, i + 2, parameters[i].ParameterType);
+        }
+        object? result;
+        try
+        {
+            result = d.DynamicInvoke(args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            return ClrFunctions.Fail(l, $"{e.InnerException.GetType().Name}: {e.InnerException.Message}");
+        }
+        if (d.Method.ReturnType == typeof(void))
+        {
+            return 0;
+        }
+        PushObject(l, result);
+        return 1;
+    }
+
+    /// <summary>clr.X for a name not yet cached: (name).</summary>
+    internal int FindTypeForScript(IntPtr l)
+    {
+        string? name = lua_type(l, 1) == LUA_TSTRING ? ToManagedString(l, 1) : null;
+        if (name is null)
+        {
+            return ClrFunctions.Fail(l, $"clr: a type name must be a string, got {Describe(l, 1)}");
+        }
+        Type? type = TypeIndex.Find(name);
+        if (type is null)
+        {
+            return ClrFunctions.Fail(l, $"clr: no type named '{name}'");
+        }
+        PushType(l, type);
+        return 1;
+    }
+
+    /// <summary>clr.generic(definition, arg1, ...): a constructed generic type.</summary>
+    internal int MakeGeneric(IntPtr l)
+    {
+        int argc = lua_gettop(l);
+        if (!TryGetTypeTable(l, 1, out Type? definition) || !definition!.IsGenericTypeDefinition)
+        {
+            return ClrFunctions.Fail(l, "bad argument #1 to 'generic' (generic type definition expected)");
+        }
+        var args = new Type[argc - 1];
+        for (int i = 2; i <= argc; i++)
+        {
+            if (!TryGetTypeTable(l, i, out Type? a))
+            {
+                return ClrFunctions.Fail(l, $"bad argument #{i} to 'generic' (type expected, got {Describe(l, i)})");
+            }
+            args[i - 2] = a!;
+        }
+        PushType(l, definition.MakeGenericType(args));
+        return 1;
+    }
+}

@@ -1,0 +1,67 @@
+using Velmora.App.Tests.Fixtures;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Scene;
+using Xunit;
+
+namespace Velmora.App.Tests;
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-app-tests-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramTests()
+    {
+        Directory.CreateDirectory(_folder);
+        FrameLoop.Reset();
+    }
+
+    public void Dispose()
+    {
+        FrameLoop.Reset();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public void TheWindowRunsFramesAndItsScreenshotShowsTheClearColour()
+    {
+        string? reason = AppProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+        string screenshot = Path.Combine(_folder, "shot.png");
+
+        (int exitCode, string output) = AppProcess.RunOnDisplay("--frames", "5", "--screenshot", screenshot);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+        (int width, int height, byte[] rgba) = PngDecoder.Decode(File.ReadAllBytes(screenshot));
+        Assert.Equal((960, 540), (width, height));
+        Color clear = Graphics.DefaultBackgroundColor;
+        byte[] expected = [Color.ToByte(clear.R), Color.ToByte(clear.G), Color.ToByte(clear.B), 255];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            if (!rgba.AsSpan(i, 4).SequenceEqual(expected))
+            {
+                Assert.Fail($"pixel {i / 4 % width},{i / 4 / width} is {string.Join(",", rgba[i..(i + 4)])}, not the clear colour {string.Join(",", expected)}");
+            }
+        }
+    }
+
+    [Fact]
+    public void HeadlessRunsTheGivenNumberOfFramesWithoutAWindow()
+    {
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "3"]));
+        Assert.Equal(3, Time.FrameCount);
+        Assert.NotNull(SceneObject.Find("Boot"));
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "many")]
+    [InlineData("--screenshot")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--fullscreen")]
+    public void BadOptionsAreRefusedWithUsage(params string[] arguments)
+    {
+        Assert.Equal(2, Program.Main(arguments));
+    }
+}

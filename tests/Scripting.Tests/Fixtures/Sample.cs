@@ -1,0 +1,108 @@
+namespace Velmora.Scripting.Tests.Fixtures;
+
+/// <summary>A C# type with one member of every shape the binding reaches.</summary>
+public class Sample
+{
+    public const int Answer = 42;
+
+    public static bool Flag = true;
+    public static long Counter;
+    public static string StaticName { get; set; } = "static";
+
+    private static int s_hidden = 7;
+    private int _secret = 99;
+
+    public Sample()
+    {
+    }
+
+    public Sample(string name, int level = 1)
+    {
+        Name = name;
+        Level = level;
+    }
+
+    public int Level;
+    public double Ratio { get; set; } = 0.5;
+    public string Name { get; set; } = "sample";
+    public bool Enabled { get; set; }
+    public SampleKind Kind { get; set; } = SampleKind.Cat;
+    public Sample? Child { get; set; }
+    public int ReadOnly => 5;
+    public List<int> Numbers { get; } = [1, 2, 3];
+
+    public event Action<string>? Said;
+
+    public static event Action? Ticked;
+
+    public static long GetLong() => 1234567890123L;
+
+    public static int Add(int a, int b) => a + b;
+
+    public static string Add(string a, string b) => a + "+" + b;
+
+    public static double Add(double a, double b) => a + b + 0.25;
+
+    public static bool TryParse(string text, out int value) => int.TryParse(text, out value);
+
+    public static void Split(int n, out int half, out int rest)
+    {
+        half = n / 2;
+        rest = n - half;
+    }
+
+    public static int Sum(params int[] values) => values.Sum();
+
+    public static string Describe(SampleKind kind) => kind.ToString();
+
+    public static string TypeName(Type t) => t.Name;
+
+    public static void Throw(string message) => throw new InvalidOperationException(message);
+
+    public static int CallBack(Func<int, int> f, int x) => f(x);
+
+    public static string CallBackString(Action<string> f, string s)
+    {
+        f(s);
+        return s;
+    }
+
+    public int Twice(int x) => x * 2;
+
+    public string Greet(Sample other) => $"{Name} greets {other.Name}";
+
+    public void Say(string text) => Said?.Invoke(text);
+
+    public static void RaiseTicked() => Ticked?.Invoke();
+
+    private int Hidden(int x) => x + _secret;
+
+    private static int HiddenStatic() => s_hidden;
+
+    public override string ToString() => $"Sample({Name})";
+}
+
+public enum SampleKind
+{
+    Cat = 1,
+    Dog = 2,
+    Bird = 5,
+}
+
+public struct SamplePoint
+{
+    public int X;
+    public int Y;
+
+    public readonly int Sum() => X + Y;
+}
+
+public sealed class SampleEngineObject : Velmora.Engine.Core.EngineObject
+{
+    public SampleEngineObject()
+        : base("sample")
+    {
+    }
+
+    public void Destroy() => MarkDestroyed();
+}

@@ -1,0 +1,82 @@
+using System.Text;
+using Velmora.Scripting.Native;
+using Xunit;
+
+namespace Velmora.Scripting.Tests;
+
+public class LuaEnvTests
+{
+    [Fact]
+    public void ChunkRunsInItsEnvironmentAndFallsBackToGlobals()
+    {
+        using var lua = new LuaEnv();
+        lua.DoString("shared = 10");
+        using LuaTable env = lua.NewTable();
+        using LuaTable meta = lua.NewTable();
+        meta.Set("__index", lua.Global);
+        env.SetMetaTable(meta);
+
+        lua.DoChunk(Encoding.UTF8.GetBytes("mine = shared + 1 function update() return mine end"), "behaviour", env);
+
+        Assert.Equal(11L, env.Get<long>("mine"));
+        Assert.Null(lua.Global["mine"]);
+        using LuaFunction update = env.Get<LuaFunction>("update")!;
+        Assert.Equal(new object?[] { 11L }, update.Call([]));
+    }
+
+    [Theory]
+    [InlineData("local x = nil\nreturn x.y", "gamelaunch_cs:2: attempt to index a nil value (local 'x')")]
+    [InlineData("error('boom')", "gamelaunch_cs:1: boom")]
+    [InlineData("local t = {} t = t +", "gamelaunch_cs:1: unexpected symbol near <eof>")]
+    public void ErrorsNameTheChunkAndLine(string source, string message)
+    {
+        using var lua = new LuaEnv();
+        int top = LuaNative.lua_gettop(lua.Handle);
+
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString(source, "gamelaunch_cs"));
+
+        Assert.Equal(message, e.Message);
+        Assert.Equal(top, LuaNative.lua_gettop(lua.Handle));
+    }
+
+    [Fact]
+    public void RuntimeErrorsCarryATraceback()
+    {
+        using var lua = new LuaEnv();
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("local function inner() error('deep') end\nlocal function outer() inner() end\nouter()", "tb"));
+        Assert.Equal("tb:1: deep", e.Message);
+        Assert.StartsWith("stack traceback:", e.LuaTraceback);
+        Assert.Contains("tb:1: in", e.LuaTraceback);
+        Assert.Contains("tb:2: in", e.LuaTraceback);
+    }
+
+    [Fact]
+    public void BinaryChunksAreRefused()
+    {
+        using var lua = new LuaEnv();
+        object? dumped = lua.DoString("return string.dump(function() return 1 end)")[0];
+        byte[] bytes = Encoding.Latin1.GetBytes((string)dumped!);
+        // The dump is not valid UTF-8, so read the raw bytes through the loader path instead.
+        Assert.Throws<LuaScriptException>(() => lua.DoChunk([0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54], "bin"));
+        Assert.NotEmpty(bytes);
+    }
+
+    [Fact]
+    public void TableGetSetAndConversions()
+    {
+        using var lua = new LuaEnv();
+        using LuaTable t = lua.NewTable();
+        t.Set("i", 5);
+        t.Set("s", "text");
+        t.Set("b", true);
+        t.Set("d", 2.5);
+        lua.Global.Set("t", t);
+
+        Assert.Equal(new object?[] { "integer", "string", "boolean", "float" },
+            lua.DoString("return math.type(t.i), type(t.s), type(t.b), math.type(t.d)"));
+        Assert.Equal(5, t.Get<int>("i"));
+        Assert.Equal("text", t["s"]);
+        Assert.Null(t["missing"]);
+        Assert.Throws<LuaScriptException>(() => t.Get<int>("s"));
+    }
+}
