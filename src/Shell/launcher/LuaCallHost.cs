@@ -18,6 +18,10 @@ public class LuaCallHost : Behaviour
     /// <summary>A collision hook: takes the engine's collision record.</summary>
     public delegate void CollisionDelegate(Collision collision);
 
+    private const string BuiltinCoroutineModule = "cs_coroutine";
+    private const string BuiltinUtilModule = "util";
+    private const string BuiltinModuleSuffix = ".lua";
+
     /// <summary>The script text to run; set by the attacher before the object is activated.</summary>
     public TextAsset? luaScript;
 
@@ -186,10 +190,6 @@ public class LuaCallHost : Behaviour
             ?? throw new InvalidOperationException(
                 $"module \"{filePath}\" not found: bundle \"{HostScript.LuaBundleName}\" has no text asset \"{filePath}{HostScript.LuaAssetSuffix}\" or could not be loaded");
     }
-
-    private const string BuiltinCoroutineModule = "cs_coroutine";
-    private const string BuiltinUtilModule = "util";
-    private const string BuiltinModuleSuffix = ".lua";
 
     /// <summary>A new script environment: its metatable reads missing names from the globals, and "self" is this behaviour.</summary>
     private protected LuaTable MakeScriptEnv()

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
 using Velmora.Bundler;
-using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 using Velmora.Shell.Launcher;
@@ -20,13 +19,12 @@ public sealed class PersistentDataFixture : IDisposable
 
     private readonly string _previousPersistent;
     private readonly string _previousPackaged;
-    private readonly bool _previousWriteToConsole;
-    private readonly object _linesGate = new();
-    private readonly List<(LogLevel Level, string Text)> _lines = [];
+    private readonly TempFolder _root = new();
+    private readonly LogCapture _log;
 
     public PersistentDataFixture()
     {
-        Root = Path.Combine(Path.GetTempPath(), "velmora-shell-" + Guid.NewGuid().ToString("N"));
+        Root = _root.Path;
         PersistentDataPath = Path.Combine(Root, "data");
         PackagedFilesPath = Path.Combine(Root, "packaged");
         Directory.CreateDirectory(PersistentDataPath);
@@ -34,12 +32,10 @@ public sealed class PersistentDataFixture : IDisposable
 
         _previousPersistent = Application.PersistentDataPath;
         _previousPackaged = Application.PackagedFilesPath;
-        _previousWriteToConsole = EngineLog.WriteToConsole;
         ResetShell();
         Application.PersistentDataPath = PersistentDataPath;
         Application.PackagedFilesPath = PackagedFilesPath;
-        EngineLog.WriteToConsole = false;
-        EngineLog.LineWritten += OnLine;
+        _log = new LogCapture();
     }
 
     public string Root { get; }
@@ -50,27 +46,9 @@ public sealed class PersistentDataFixture : IDisposable
     /// <summary>The engine's packaged-files folder for this test.</summary>
     public string PackagedFilesPath { get; }
 
-    public IReadOnlyList<string> Errors
-    {
-        get
-        {
-            lock (_linesGate)
-            {
-                return _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
-            }
-        }
-    }
+    public IReadOnlyList<string> Errors => _log.Errors;
 
-    public IReadOnlyList<string> InfoLines
-    {
-        get
-        {
-            lock (_linesGate)
-            {
-                return _lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).ToList();
-            }
-        }
-    }
+    public IReadOnlyList<string> InfoLines => _log.Infos;
 
     /// <summary>Writes a bundle with the Bundler's packer into the persistent data folder (or the packaged-files folder).</summary>
     public string WriteBundle(string name, IReadOnlyDictionary<string, byte[]> files, bool packaged = false)
@@ -130,27 +108,11 @@ public sealed class PersistentDataFixture : IDisposable
 
     public void Dispose()
     {
-        EngineLog.LineWritten -= OnLine;
+        _log.Dispose();
         ResetShell();
         Application.PersistentDataPath = _previousPersistent;
         Application.PackagedFilesPath = _previousPackaged;
-        EngineLog.WriteToConsole = _previousWriteToConsole;
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A bundle still open by a cached reader; the temp folder is cleaned by the system.
-        }
-    }
-
-    private void OnLine(LogLevel level, string text)
-    {
-        lock (_linesGate)
-        {
-            _lines.Add((level, text));
-        }
+        _root.Dispose();
     }
 
     private static void ResetShell()

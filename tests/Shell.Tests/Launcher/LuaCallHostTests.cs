@@ -82,11 +82,19 @@ public sealed class LuaCallHostTests : IDisposable
     }
 
     [Fact]
-    public void Self_IsTheBehaviour()
+    public void Self_IsTheBehaviour_WithItsScriptAndTheSharedStateInReach()
     {
-        WriteModules(("selfie", "function awake() _G.seen_self = self end"));
+        WriteModules(("selfie", """
+            function awake()
+                _G.seen_self = self
+                _G.seen_script = self.luaScript.Name
+                _G.same_state = clr.LuaCallHost.luaEnv ~= nil
+            end
+            """));
         LuaCallHost host = HostScript.AddLuaCallHost(new SceneObject("me"), "selfie", "");
         Assert.Same(host, PersistentDataFixture.Lua("return seen_self"));
+        Assert.Equal("selfie.lua.txt", PersistentDataFixture.Lua("return seen_script"));
+        Assert.Equal(true, PersistentDataFixture.Lua("return same_state"));
     }
 
     [Fact]
