@@ -1,14 +1,18 @@
+using System.Diagnostics;
 using System.Globalization;
 using Velmora.Engine.Backends;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
+using Velmora.Shell.Launcher;
 
 namespace Velmora.App;
 
 /// <summary>
 /// The executable: opens the window (or runs headless) and runs the boot scene.
-/// Options: --frames N (run N frames, then exit), --headless (no window), --screenshot path.png
-/// (saved after the last frame; needs the window).
+/// Options: --frames N (run N frames, then exit), --headless (no window, frames paced at 60 per
+/// second), --screenshot path.png (saved after the last frame; needs the window).
+/// Exit code 1 when the launch script did not start or an error was logged during the run.
 /// </summary>
 public static class Program
 {
@@ -22,16 +26,31 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        LoadBootScene();
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        using BootScene scene = BootScene.Load();
+        int exitCode = options.Headless ? RunHeadless(options) : RunWindow(options);
+        if (exitCode == 0 && !scene.LaunchSucceeded)
+        {
+            EngineLog.Error($"velmora: the launch failed ({scene.ErrorLines} error lines; launch script started: {Game.gameLaunchLCC is not null})");
+            return 1;
+        }
+        return exitCode;
     }
 
-    // An empty scene until the boot behaviour takes over start-up.
-    private static void LoadBootScene() => _ = new SceneObject("Boot");
-
+    // Paced like a display so that replies from the network arrive within a given number of frames.
     private static int RunHeadless(Options options)
     {
-        new HeadlessBackend().Run(options.Frames ?? int.MaxValue);
+        var backend = new HeadlessBackend();
+        var clock = Stopwatch.StartNew();
+        int frames = options.Frames ?? int.MaxValue;
+        for (int frame = 1; frame <= frames && !Application.QuitRequested; frame++)
+        {
+            FrameLoop.Step(backend.FrameSeconds);
+            TimeSpan due = TimeSpan.FromSeconds(frame * backend.FrameSeconds) - clock.Elapsed;
+            if (due > TimeSpan.Zero)
+            {
+                Thread.Sleep(due);
+            }
+        }
         return 0;
     }
 

@@ -1,7 +1,10 @@
 using Velmora.App.Tests.Fixtures;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
+using Velmora.Shell.Launcher;
+using Velmora.Shell.Tests.Fixtures;
 using Xunit;
 
 namespace Velmora.App.Tests;
@@ -29,7 +32,10 @@ public sealed class ProgramTests : IDisposable
         Skip.If(reason is not null, reason);
         string screenshot = Path.Combine(_folder, "shot.png");
 
-        (int exitCode, string output) = AppProcess.RunOnDisplay("--frames", "5", "--screenshot", screenshot);
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", HttpServerFixture.FreePort());
+
+        (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "5", "--screenshot", screenshot);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
         (int width, int height, byte[] rgba) = PngDecoder.Decode(File.ReadAllBytes(screenshot));
@@ -46,11 +52,17 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessRunsTheGivenNumberOfFramesWithoutAWindow()
+    public void HeadlessRunsTheGivenNumberOfFramesWithoutAWindowAndBootsGame()
     {
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", HttpServerFixture.FreePort());
+        app.ApplyToThisProcess();
+
         Assert.Equal(0, Program.Main(["--headless", "--frames", "3"]));
         Assert.Equal(3, Time.FrameCount);
-        Assert.NotNull(SceneObject.Find("Boot"));
+        Assert.NotNull(SceneObject.Find(BootScene.BootObjectName)?.GetComponent<Game>());
+        Assert.Equal(app.DataFolder, Application.PersistentDataPath);
+        Assert.NotNull(Game.gameLaunchLCC);
     }
 
     [Theory]

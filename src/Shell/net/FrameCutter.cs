@@ -52,7 +52,10 @@ internal static class FrameCutter
             }
 
             int frameSize = length + FrameHead.Size;
-            output.Enqueue(buffer.AsSpan(start, frameSize).ToArray());
+            // Every byte is overwritten at once, so the array need not be zeroed first.
+            byte[] frame = GC.AllocateUninitializedArray<byte>(frameSize);
+            buffer.AsSpan(start, frameSize).CopyTo(frame);
+            output.Enqueue(frame);
             start += frameSize;
             held -= frameSize;
             if (held < FrameHead.Size)

@@ -26,22 +26,33 @@ public static class AppProcess
     }
 
     /// <summary>Runs the app with <paramref name="arguments"/> on a display; returns its exit code and output.</summary>
-    public static (int ExitCode, string Output) RunOnDisplay(params string[] arguments)
+    public static (int ExitCode, string Output) RunOnDisplay(params string[] arguments) => RunOnDisplay(NoEnvironment, arguments);
+
+    /// <summary>As <see cref="RunOnDisplay(string[])"/>, with environment variables set (null removes one).</summary>
+    public static (int ExitCode, string Output) RunOnDisplay(IReadOnlyDictionary<string, string?> environment, params string[] arguments)
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        string dotnet = Dotnet;
         string[] app = [AppDll, .. arguments];
         if (HasDisplay() || !OperatingSystem.IsLinux())
         {
-            return Run(dotnet, app, null);
+            return Run(dotnet, app, null, environment);
         }
         if (FindOnPath("xvfb-run") is string xvfbRun)
         {
-            return Run(xvfbRun, ["-a", "-s", ScreenArguments, dotnet, .. app], null);
+            return Run(xvfbRun, ["-a", "-s", ScreenArguments, dotnet, .. app], null, environment);
         }
-        return RunUnderOwnXvfb(dotnet, app);
+        return RunUnderOwnXvfb(dotnet, app, environment);
     }
 
-    private static (int, string) RunUnderOwnXvfb(string dotnet, string[] app)
+    /// <summary>Runs the app with "--headless" and <paramref name="arguments"/>, with environment variables set (null removes one).</summary>
+    public static (int ExitCode, string Output) RunHeadless(IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
+        Run(Dotnet, [AppDll, "--headless", .. arguments], null, environment);
+
+    private static readonly Dictionary<string, string?> NoEnvironment = new();
+
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    private static (int, string) RunUnderOwnXvfb(string dotnet, string[] app, IReadOnlyDictionary<string, string?> environment)
     {
         string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
         int number = Enumerable.Range(90 + Random.Shared.Next(100), 100).First(n => !File.Exists($"/tmp/.X{n}-lock"));
@@ -59,7 +70,7 @@ public static class AppProcess
             {
                 Thread.Sleep(50);
             }
-            return Run(dotnet, app, $":{number}");
+            return Run(dotnet, app, $":{number}", environment);
         }
         finally
         {
@@ -72,7 +83,7 @@ public static class AppProcess
         }
     }
 
-    private static (int, string) Run(string program, string[] arguments, string? display)
+    private static (int, string) Run(string program, string[] arguments, string? display, IReadOnlyDictionary<string, string?> environment)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -87,6 +98,17 @@ public static class AppProcess
         if (display is not null)
         {
             start.Environment["DISPLAY"] = display;
+        }
+        foreach ((string name, string? value) in environment)
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
         using var process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();

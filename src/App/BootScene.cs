@@ -1,0 +1,64 @@
+using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Scene;
+using Velmora.Shell.Launcher;
+
+namespace Velmora.App;
+
+/// <summary>
+/// The scene the app starts with: one object carrying the boot behaviour, after the folders from
+/// the settings are in place. Also tells whether the launch script came up and ran without error.
+/// </summary>
+public sealed class BootScene : IDisposable
+{
+    /// <summary>Name of the boot object.</summary>
+    public const string BootObjectName = "Game";
+
+    private int _errorLines;
+
+    private BootScene()
+    {
+        EngineLog.LineWritten += CountErrors;
+    }
+
+    /// <summary>Error lines the engine logged since the scene was loaded.</summary>
+    public int ErrorLines => Volatile.Read(ref _errorLines);
+
+    /// <summary>False when the launch script did not start or anything logged an error since the boot.</summary>
+    public bool LaunchSucceeded => Game.gameLaunchLCC is not null && ErrorLines == 0;
+
+    /// <summary>
+    /// Applies the folder settings (the engine's defaults otherwise: under the user's data folder
+    /// and next to the app), makes the persistent data folder, and wakes <see cref="Game"/>.
+    /// </summary>
+    public static BootScene Load()
+    {
+        if (ShellSettings.Get(ShellSettings.PersistentDataPathKey) is { Length: > 0 } dataPath)
+        {
+            Application.PersistentDataPath = Path.GetFullPath(dataPath);
+        }
+        if (ShellSettings.Get(ShellSettings.PackagedFilesPathKey) is { Length: > 0 } packagedPath)
+        {
+            Application.PackagedFilesPath = Path.GetFullPath(packagedPath);
+        }
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        if (Game.API_IP.Length == 0)
+        {
+            EngineLog.Info($"velmora: no update server address is set ({ShellSettings.ApiIpKey} in {ShellSettings.FileName} or "
+                + $"{ShellSettings.EnvironmentPrefix}{ShellSettings.ApiIpKey}); the version-map fetch will fail and the launch goes on offline");
+        }
+        var scene = new BootScene();
+        new SceneObject(BootObjectName).AddComponent<Game>();
+        return scene;
+    }
+
+    public void Dispose() => EngineLog.LineWritten -= CountErrors;
+
+    private void CountErrors(LogLevel level, string line)
+    {
+        if (level == LogLevel.Error)
+        {
+            Interlocked.Increment(ref _errorLines);
+        }
+    }
+}

@@ -1,0 +1,244 @@
+using System.Buffers;
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using Velmora.Engine.Core;
+using Velmora.Engine.Net;
+using Velmora.Engine.Platform;
+using Velmora.Shell.Net;
+
+namespace Velmora.Shell.Launcher;
+
+// The resource update check, the file digest, and the download and copy routines.
+public partial class Game
+{
+    /// <summary>Block size of <see cref="CopyBigFile"/> and of the digest's reads.</summary>
+    internal const int CopyBlockSize = 1_048_576;
+
+    private const string StoredDigestSuffix = "MD5";
+
+    /// <summary>
+    /// Compares the fetched version map with the persistent data folder: lists the files to fetch in
+    /// <see cref="fileCandidates"/>, sums their sizes in <see cref="totalSizeNeedDownload"/> and deletes
+    /// every file the map does not account for. Returns 1 when there is something to fetch, 0 when
+    /// not, -1 when the map is unreadable.
+    /// </summary>
+    public static int CheckNeedUpdates()
+    {
+        EngineLog.Info("now checkNeedUpdates");
+        fileCandidates.Clear();
+        totalSizeNeedDownload = 0;
+
+        Dictionary<string, Dictionary<string, string?>?>? map;
+        Exception? readError = null;
+        try
+        {
+            map = ClientUtils.parseJsonSSS(checkFileVersionResult);
+        }
+        catch (Exception e)
+        {
+            map = null;
+            readError = e;
+        }
+        if (map is null || map.ContainsValue(null))
+        {
+            EngineLog.Info(checkFileVersionResult);
+            EngineLog.Info("parse FileVersionMap error");
+            if (readError?.StackTrace is { } trace)
+            {
+                EngineLog.Info(trace);
+            }
+            return -1;
+        }
+
+        string dataFolder = Application.PersistentDataPath;
+        foreach ((string path, Dictionary<string, string?>? entry) in map)
+        {
+            if (!IsSafeRelativePath(dataFolder, path))
+            {
+                EngineLog.Error($"version map path refused, it would leave the persistent data folder: \"{path}\"");
+                continue;
+            }
+            string md5 = entry!.TryGetValue("md5", out string? digest) && digest is not null
+                ? digest
+                : throw new InvalidDataException($"version map entry \"{path}\" has no \"md5\"");
+            string file = dataFolder + "/" + path;
+            if (File.Exists(file))
+            {
+                string stored = PreferenceStore.GetString(path + StoredDigestSuffix, "");
+                if (string.Equals(stored, md5, StringComparison.OrdinalIgnoreCase)
+                    || string.Equals(GetMD5HashFromFile(file), md5, StringComparison.OrdinalIgnoreCase))
+                {
+                    continue;
+                }
+            }
+            fileCandidates[path] = md5;
+            entry.TryGetValue("size", out string? sizeText);
+            if (!long.TryParse(sizeText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long size))
+            {
+                throw new InvalidDataException($"version map entry \"{path}\" has no decimal \"size\"");
+            }
+            totalSizeNeedDownload = checked(totalSizeNeedDownload + size);
+        }
+
+        if (Directory.Exists(dataFolder))
+        {
+            DeleteFilesOutsideMap(dataFolder, map);
+        }
+
+        EngineLog.Info("total bytes " + totalSizeNeedDownload.ToString(CultureInfo.InvariantCulture));
+        return fileCandidates.Count > 0 ? 1 : 0;
+    }
+
+    /// <summary>The MD5 digest of a file's whole content as 32 lower-case hexadecimal digits.</summary>
+    public static string GetMD5HashFromFile(string fileName)
+    {
+        try
+        {
+            using var file = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            byte[] block = ArrayPool<byte>.Shared.Rent(CopyBlockSize);
+            try
+            {
+                int read;
+                while ((read = file.Read(block, 0, CopyBlockSize)) > 0)
+                {
+                    md5.AppendData(block, 0, read);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(block);
+            }
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
+        }
+        catch (Exception e)
+        {
+            throw new IOException("GetMD5HashFromFile() fail,error:" + e.Message, e);
+        }
+    }
+
+    /// <summary>Downloads one file of the update server into the persistent data folder and records its version.</summary>
+    private IEnumerator DownloadResourceCoroutine(string filename, string version)
+    {
+        string target = (PATH ?? Application.PersistentDataPath + "/") + filename;
+        if (!IsSafeRelativePath(Application.PersistentDataPath, filename) || !IsInside(Application.PersistentDataPath, target))
+        {
+            EngineLog.Error($"download refused, the file name would leave the persistent data folder: \"{filename}\"");
+            yield break;
+        }
+        WebRequest request = WebRequest.Get(downloadPrefix + filename);
+        yield return request;
+        if (request.Error is not null)
+        {
+            yield break;
+        }
+        if (filename.Contains('/'))
+        {
+            Directory.CreateDirectory(target[..(target.LastIndexOf('/') + 1)]);
+        }
+        if (File.Exists(target))
+        {
+            File.Delete(target);
+        }
+        using (var file = new FileStream(target, FileMode.CreateNew, FileAccess.Write))
+        {
+            file.Write(request.Bytes);
+            file.Flush();
+        }
+        PreferenceStore.SetString(filename, version);
+    }
+
+    /// <summary>Copies a packaged file (or a URL's body) to <paramref name="targetPath"/> through the engine's web loader.</summary>
+    private IEnumerator CopyFileCoroutine(string sourcePath, string targetPath)
+    {
+        WebRequest request = WebRequest.Get(sourcePath);
+        yield return request;
+        if (!request.IsDone)
+        {
+            yield return null;
+        }
+        if (request.IsDone && request.Error is null)
+        {
+            File.WriteAllBytes(targetPath, request.Bytes);
+        }
+    }
+
+    /// <summary>Copies a file in blocks of 1,048,576 bytes, replacing the destination.</summary>
+    private static void CopyBigFile(string originalPath, string destPath)
+    {
+        using var source = new FileStream(originalPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        using var destination = new FileStream(destPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+        byte[] block = new byte[CopyBlockSize];
+        int read;
+        do
+        {
+            read = source.Read(block, 0, block.Length);
+            destination.Write(block, 0, read);
+        }
+        while (read == block.Length);
+    }
+
+    /// <summary>
+    /// The clean-up walk: deletes every file under the folder except the engine's own folder, bundle
+    /// manifests, the map's paths and the top-level launch bundle. Folders stay. Symbolic links to
+    /// folders are not followed, so nothing outside the folder is reached.
+    /// </summary>
+    private static void DeleteFilesOutsideMap(string dataFolder, Dictionary<string, Dictionary<string, string?>?> map)
+    {
+        string root = Path.GetFullPath(dataFolder).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        var pending = new Stack<DirectoryInfo>();
+        pending.Push(new DirectoryInfo(root));
+        var options = new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false, RecurseSubdirectories = false };
+        while (pending.Count > 0)
+        {
+            foreach (FileSystemInfo item in pending.Pop().EnumerateFileSystemInfos("*", options))
+            {
+                if (item is DirectoryInfo folder)
+                {
+                    if (folder.LinkTarget is null)
+                    {
+                        pending.Push(folder);
+                    }
+                    continue;
+                }
+                string relative = item.FullName[(root.Length + 1)..].Replace('\\', '/');
+                if (relative.Contains(Application.EngineRuntimeFolderName, StringComparison.Ordinal)
+                    || relative.EndsWith("manifest", StringComparison.Ordinal)
+                    || map.ContainsKey(relative)
+                    || relative == LaunchBundleName)
+                {
+                    continue;
+                }
+                item.Delete();
+            }
+        }
+    }
+
+    /// <summary>
+    /// True when <paramref name="path"/> is a relative path with "/" separators that stays inside
+    /// <paramref name="folder"/>: not rooted, no drive or stream (":"), no "\", no ".." segment.
+    /// </summary>
+    internal static bool IsSafeRelativePath(string folder, string path)
+    {
+        if (string.IsNullOrEmpty(path) || path[0] == '/' || Path.IsPathRooted(path)
+            || path.AsSpan().IndexOfAny('\\', ':', '\0') >= 0)
+        {
+            return false;
+        }
+        foreach (Range segment in path.AsSpan().Split('/'))
+        {
+            if (path.AsSpan()[segment] is "..")
+            {
+                return false;
+            }
+        }
+        return IsInside(folder, Path.Combine(folder, path));
+    }
+
+    private static bool IsInside(string folder, string path)
+    {
+        string root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Text;
+using Velmora.App.Tests.Fixtures;
+using Velmora.Bundler;
+using Velmora.Shell.Tests.Fixtures;
+using Xunit;
+
+namespace Velmora.App.Tests;
+
+/// <summary>The app run headless on the demo data, as a user runs it, against a loopback update server.</summary>
+public sealed class BootSceneTests : IDisposable
+{
+    private const string Frames = "240";
+    private readonly AppEnvironment _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void First_run_copies_checks_downloads_and_enters_and_the_next_run_finds_everything_current()
+    {
+        using var server = new HttpServerFixture();
+        string updates = Path.Combine(_app.Root, "server");
+        Directory.CreateDirectory(updates);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", "ab_gamelaunch"), Path.Combine(updates, "ab_gamelaunch"));
+        File.WriteAllBytes(Path.Combine(updates, "ab_lua"), NewerLuaBundle());
+        server.Serve("/getVersionQuondelDebug", new Reply(200, VersionMapWriter.Build(updates)));
+        foreach (string name in new[] { "ab_gamelaunch", "ab_lua" })
+        {
+            server.Serve("/ColdfixFilesQuondelDebug/" + name, new Reply(200, File.ReadAllBytes(Path.Combine(updates, name))));
+        }
+        _app.UseUpdateServer("127.0.0.1", server.Port);
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        AssertInOrder(output,
+            "[launch] first run: copying 2 packaged files",
+            "Post2  ",
+            "[launch] first-run copy done: 2 files",
+            "checkFileVersionResult Start {",
+            "now checkNeedUpdates",
+            "total bytes ",
+            "[launch] update check: 1 files to download",
+            "[launch] downloaded 1 of 1 files",
+            "[launch] entering the game",
+            "[demo] the cat is awake (ab_lua 2)");
+        Assert.Equal(["/getVersionQuondelDebug", "/ColdfixFilesQuondelDebug/ab_lua"], server.Requests.Select(r => r.Path));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(updates, "ab_lua")), File.ReadAllBytes(Path.Combine(_app.DataFolder, "ab_lua")));
+
+        server.Requests.Clear();
+        (exitCode, output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        AssertInOrder(output,
+            "[launch] not a first run",
+            "[launch] update check: all files are current",
+            "[launch] entering the game",
+            "[demo] the cat is awake (ab_lua 2)");
+        Assert.Equal(["/getVersionQuondelDebug"], server.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void Without_a_server_the_launch_goes_on_offline_with_the_packaged_files()
+    {
+        _app.UseUpdateServer("127.0.0.1", HttpServerFixture.FreePort());
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        AssertInOrder(output,
+            "[launch] first run: copying 2 packaged files",
+            "连接服务器错误:",
+            "checkFileVersionResult Start {\"errCode\":-10000,\"errMsg\":\"连接服务器错误:",
+            "[launch] no version map (offline)",
+            "[launch] entering the game",
+            "[demo] the cat is awake (ab_lua 1)");
+        Assert.True(File.Exists(Path.Combine(_app.DataFolder, "ab_gamelaunch")));
+    }
+
+    [Fact]
+    public void A_launch_script_that_fails_makes_the_run_exit_non_zero()
+    {
+        string packaged = Path.Combine(_app.Root, "packaged");
+        Directory.CreateDirectory(packaged);
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), BundlePacker.Pack(new Dictionary<string, byte[]>
+        {
+            ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes("function awake() error('launch broke') end"),
+        }));
+        _app.Variables["VELMORA_PACKAGED_FILES_PATH"] = packaged;
+        _app.UseUpdateServer("127.0.0.1", HttpServerFixture.FreePort());
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("launch broke", output);
+    }
+
+    // The demo's ab_lua with its text module at version 2.
+    private static byte[] NewerLuaBundle()
+    {
+        string folder = Path.Combine(AppEnvironment.DemoFolder, "ab_lua");
+        var files = Directory.EnumerateFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        string text = Encoding.UTF8.GetString(files["demo_text.lua.txt"]);
+        Assert.Contains("version = \"1\"", text);
+        files["demo_text.lua.txt"] = Encoding.UTF8.GetBytes(text.Replace("version = \"1\"", "version = \"2\"", StringComparison.Ordinal));
+        return BundlePacker.Pack(files);
+    }
+
+    private static void AssertInOrder(string output, params string[] lineStarts)
+    {
+        string[] lines = output.Split('\n');
+        int at = 0;
+        foreach (string start in lineStarts)
+        {
+            int found = Array.FindIndex(lines, at, l => l.StartsWith(start, StringComparison.Ordinal));
+            Assert.True(found >= 0, $"no line starting \"{start}\" after line {at} in:\n{output}");
+            at = found + 1;
+        }
+    }
+}

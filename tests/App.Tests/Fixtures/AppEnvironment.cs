@@ -1,0 +1,76 @@
+namespace Velmora.App.Tests.Fixtures;
+
+/// <summary>
+/// Settings for one run of the app that keep it off the user's own folders and settings: a
+/// temporary persistent data folder, no settings file, and an update server address of choice.
+/// </summary>
+public sealed class AppEnvironment : IDisposable
+{
+    public AppEnvironment()
+    {
+        Root = Directory.CreateTempSubdirectory("velmora-app-").FullName;
+        DataFolder = Path.Combine(Root, "data");
+        Variables = new Dictionary<string, string?>
+        {
+            ["VELMORA_SETTINGS"] = Path.Combine(Root, "no-settings.json"),
+            ["VELMORA_PERSISTENT_DATA_PATH"] = DataFolder,
+            ["VELMORA_PACKAGED_FILES_PATH"] = null,
+            ["VELMORA_API_IP"] = null,
+            ["VELMORA_API_PORT"] = null,
+        };
+    }
+
+    public string Root { get; }
+
+    public string DataFolder { get; }
+
+    /// <summary>Environment variables for the app's process (null removes one).</summary>
+    public Dictionary<string, string?> Variables { get; }
+
+    public void UseUpdateServer(string ip, int port)
+    {
+        Variables["VELMORA_API_IP"] = ip;
+        Variables["VELMORA_API_PORT"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Sets the variables in this process (for a run of Program.Main here); undone by Dispose.</summary>
+    public void ApplyToThisProcess()
+    {
+        foreach ((string name, string? value) in Variables)
+        {
+            Environment.SetEnvironmentVariable(name, value);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (string name in Variables.Keys)
+        {
+            Environment.SetEnvironmentVariable(name, null);
+        }
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Still held by an app that failed to exit; the system cleans its temp folder later.
+        }
+    }
+
+    /// <summary>The repository's demo/ folder (found by walking up from the tests to the solution).</summary>
+    public static string DemoFolder
+    {
+        get
+        {
+            for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+            {
+                if (File.Exists(Path.Combine(folder.FullName, "Velmora.slnx")))
+                {
+                    return Path.Combine(folder.FullName, "demo");
+                }
+            }
+            throw new DirectoryNotFoundException("the repository root (Velmora.slnx) is not above the test folder");
+        }
+    }
+}
