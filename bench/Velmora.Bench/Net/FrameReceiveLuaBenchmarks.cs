@@ -45,9 +45,7 @@ public class FrameReceiveLuaBenchmarks
         byte[] body = ProtocolPayloads.FullLoginResult().ToByteArray();
         _server = new LoopbackFrameServer(LoopbackFrameServer.Frames(FramesPerBurst, body.Length, (ushort)MsgCode.LoginRoleResult, _ => body));
 
-        FrameLoop.Reset();
-        SocketClient.Reset();
-        Router.Reset();
+        NetworkState.Reset();
         if (Handler == "Lua")
         {
             _lua = new LuaEnv();
@@ -78,9 +76,7 @@ public class FrameReceiveLuaBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameLoop.Reset();
-        SocketClient.Reset();
-        Router.Reset();
+        NetworkState.Reset();
         _lua?.Dispose();
         _server.Dispose();
     }
