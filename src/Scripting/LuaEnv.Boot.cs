@@ -124,7 +124,7 @@ public sealed unsafe partial class LuaEnv
             }
             catch (Exception e)
             {
-                return ClrFunctions.Fail(l, $"module '{name}': {e.Message}");
+                return ClrFunctions.Fail(l, e.Message);
             }
             if (source is null)
             {

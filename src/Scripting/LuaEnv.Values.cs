@@ -493,17 +493,19 @@ public sealed unsafe partial class LuaEnv
                 {
                     case TypeCode.Int64:
                     case TypeCode.Int32:
+                        return lua_isinteger(l, idx) != 0 ? 3 : 1;
                     case TypeCode.Int16:
                     case TypeCode.SByte:
                     case TypeCode.Byte:
                     case TypeCode.UInt16:
                     case TypeCode.UInt32:
                     case TypeCode.UInt64:
-                        return lua_isinteger(l, idx) != 0 ? 3 : 1;
+                        return lua_isinteger(l, idx) != 0 ? 2 : 1;
                     case TypeCode.Double:
+                        return lua_isinteger(l, idx) != 0 ? 2 : 3;
                     case TypeCode.Single:
                     case TypeCode.Decimal:
-                        return lua_isinteger(l, idx) != 0 ? 2 : 3;
+                        return 2;
                     default:
                         return 0;
                 }
