@@ -59,16 +59,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private unsafe void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int extra)
+    private unsafe void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int extra = 0)
     {
-        lua_pushinteger(l, _envId);
-        lua_pushinteger(l, extra);
-        lua_pushcclosure(l, function, 2);
-    }
-
-    private unsafe void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function)
-    {
-        lua_pushinteger(l, _envId);
+        lua_pushinteger(l, ((long)_envId << 32) | (uint)extra);
         lua_pushcclosure(l, function, 1);
     }
 
@@ -78,7 +71,7 @@ public sealed unsafe partial class LuaEnv
         lua_rawgeti(l, LUA_REGISTRYINDEX, _wrapRef);
         lua_rotate(l, -2, 1);
         lua_pushinteger(l, arity);
-        if (lua_pcall(l, 2, 1, 0) != LUA_OK)
+        if (ProtectedCall(l, 2, 1, 0) != LUA_OK)
         {
             string message = ErrorText(l, -1);
             lua_pop(l, 1);
@@ -115,7 +108,7 @@ public sealed unsafe partial class LuaEnv
         // Arguments on top; the function is inserted below them.
         lua_rawgeti(l, LUA_REGISTRYINDEX, functionRef);
         lua_rotate(l, -nargs - 1, 1);
-        if (lua_pcall(l, nargs, 0, 0) != LUA_OK)
+        if (ProtectedCall(l, nargs, 0, 0) != LUA_OK)
         {
             string message = ErrorText(l, -1);
             lua_pop(l, 1);
@@ -482,7 +475,7 @@ public sealed unsafe partial class LuaEnv
             {
                 return ClrFunctions.Fail(l, $"{type.Name} has no public constructor");
             }
-            group = new MethodGroup(type, type.Name, true, ctors);
+            group = new MethodGroup(type, type.Name, true, ctors, allowFixedArity: false);
             _constructors[type] = group;
         }
         return group.Invoke(this, l, 2);

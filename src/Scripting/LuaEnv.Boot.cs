@@ -42,7 +42,7 @@ public sealed unsafe partial class LuaEnv
         if (status == LUA_OK)
         {
             lua_pushlightuserdata(l, ErrSentinel);
-            status = lua_pcall(l, 1, 1, 0);
+            status = ProtectedCall(l, 1, 1, 0);
         }
         if (status != LUA_OK)
         {
@@ -102,6 +102,7 @@ public sealed unsafe partial class LuaEnv
         luaL_unref(l, LUA_REGISTRYINDEX, clrMetaRef);
         luaL_unref(l, LUA_REGISTRYINDEX, searcherRef);
         lua_settop(l, 0);
+        PushHandler(l);
     }
 
     /// <summary>package.searchers[2]: (name) → chunk, name | ERR, message.</summary>
@@ -123,7 +124,7 @@ public sealed unsafe partial class LuaEnv
             }
             catch (Exception e)
             {
-                return ClrFunctions.Fail(l, $"module '{name}': {e.Message}");
+                return ClrFunctions.Fail(l, e.Message);
             }
             if (source is null)
             {

@@ -165,6 +165,22 @@ public sealed unsafe partial class LuaEnv
         return value is not null;
     }
 
+    /// <summary>
+    /// The object at index 1 for member closures, which only our metatables reach.
+    /// NOTE: skips the size check of <see cref="TryGetObject"/> to save a native call.
+    /// </summary>
+    internal unsafe bool TryGetSelf(IntPtr l, out object? value)
+    {
+        value = null;
+        var body = (UserDataBody*)lua_touserdata(l, 1);
+        if (body == null || lua_type(l, 1) != LUA_TUSERDATA || body->Magic != UserDataMagic)
+        {
+            return false;
+        }
+        value = _handles.Get(body->Handle);
+        return value is not null;
+    }
+
     internal unsafe void FreeUserData(IntPtr l, int idx)
     {
         if (lua_type(l, idx) != LUA_TUSERDATA || lua_rawlen(l, idx) != (nuint)sizeof(UserDataBody))
@@ -477,17 +493,19 @@ public sealed unsafe partial class LuaEnv
                 {
                     case TypeCode.Int64:
                     case TypeCode.Int32:
+                        return lua_isinteger(l, idx) != 0 ? 3 : 1;
                     case TypeCode.Int16:
                     case TypeCode.SByte:
                     case TypeCode.Byte:
                     case TypeCode.UInt16:
                     case TypeCode.UInt32:
                     case TypeCode.UInt64:
-                        return lua_isinteger(l, idx) != 0 ? 3 : 1;
+                        return lua_isinteger(l, idx) != 0 ? 2 : 1;
                     case TypeCode.Double:
+                        return lua_isinteger(l, idx) != 0 ? 2 : 3;
                     case TypeCode.Single:
                     case TypeCode.Decimal:
-                        return lua_isinteger(l, idx) != 0 ? 2 : 3;
+                        return 2;
                     default:
                         return 0;
                 }

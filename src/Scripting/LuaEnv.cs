@@ -63,11 +63,52 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Number of references waiting for the next <see cref="Tick()"/>.</summary>
     public int PendingReleases => _releaseQueue.Count;
 
-    internal static LuaEnv FromState(IntPtr l)
+    /// <summary>Stack slot of the main thread that always holds the message handler.</summary>
+    internal const int HandlerSlot = 1;
+
+    // Protected calls and resumes in progress; 0 means no Lua code runs, so the main thread's
+    // current frame is the base frame and HandlerSlot is an absolute index.
+    private int _depth;
+
+    internal static LuaEnv FromState(IntPtr l) => FromState(l, out _);
+
+    /// <summary>
+    /// The state of a binding closure and its extra index: upvalue 1 packs the state's id
+    /// (high 32 bits) and a type, member or group index (low 32 bits), read in one call.
+    /// </summary>
+    internal static LuaEnv FromState(IntPtr l, out int extra)
     {
-        // Upvalue 1 of every binding closure is the id of its state.
-        long id = lua_tointegerx(l, UpValueIndex(1), null);
-        return s_envs[id]!;
+        long packed = lua_tointegerx(l, UpValueIndex(1), null);
+        extra = (int)(packed & 0xFFFF_FFFF);
+        return s_envs[(int)(packed >> 32)]!;
+    }
+
+    /// <summary>lua_pcall, counted so the fast paths know whether Lua code is running.</summary>
+    internal int ProtectedCall(IntPtr l, int nargs, int nresults, int errfunc)
+    {
+        _depth++;
+        try
+        {
+            return lua_pcall(l, nargs, nresults, errfunc);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    /// <summary>lua_resume, counted like <see cref="ProtectedCall"/>.</summary>
+    internal int Resume(IntPtr co, int nargs, int* results)
+    {
+        _depth++;
+        try
+        {
+            return lua_resume(co, _l, nargs, results);
+        }
+        finally
+        {
+            _depth--;
+        }
     }
 
     internal int EnvId => _envId;
@@ -105,7 +146,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
                 env.Push(_l);
                 lua_setupvalue(_l, -2, 1);
             }
-            status = lua_pcall(_l, 0, LUA_MULTRET, top + 1);
+            status = ProtectedCall(_l, 0, LUA_MULTRET, top + 1);
             if (status != LUA_OK)
             {
                 throw TakeError(_l, top);
@@ -299,7 +340,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             {
                 PushObject(l, a);
             }
-            if (lua_pcall(l, args.Length, LUA_MULTRET, top + 1) != LUA_OK)
+            if (ProtectedCall(l, args.Length, LUA_MULTRET, top + 1) != LUA_OK)
             {
                 throw TakeError(l, top);
             }
@@ -314,10 +355,23 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             ThrowIfDisposed();
             IntPtr l = _l;
+            if (_depth == 0)
+            {
+                // The hook path: the handler already sits in its slot; two native calls.
+                function.Push(l);
+                _depth = 1;
+                int status = lua_pcall(l, 0, 0, HandlerSlot);
+                _depth = 0;
+                if (status != LUA_OK)
+                {
+                    throw TakeError(l, lua_gettop(l) - 1);
+                }
+                return;
+            }
             int top = lua_gettop(l);
             lua_rawgeti(l, LUA_REGISTRYINDEX, _handlerRef);
             function.Push(l);
-            if (lua_pcall(l, 0, 0, top + 1) != LUA_OK)
+            if (ProtectedCall(l, 0, 0, top + 1) != LUA_OK)
             {
                 throw TakeError(l, top);
             }
@@ -340,7 +394,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             lua_rawgeti(l, LUA_REGISTRYINDEX, _getRef);
             table.Push(l);
             PushObject(l, key);
-            if (lua_pcall(l, 2, 1, top + 1) != LUA_OK)
+            if (ProtectedCall(l, 2, 1, top + 1) != LUA_OK)
             {
                 throw TakeError(l, top);
             }
@@ -380,7 +434,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             table.Push(l);
             PushObject(l, key);
             PushObject(l, value);
-            if (lua_pcall(l, 3, 0, top + 1) != LUA_OK)
+            if (ProtectedCall(l, 3, 0, top + 1) != LUA_OK)
             {
                 throw TakeError(l, top);
             }

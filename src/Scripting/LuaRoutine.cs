@@ -72,7 +72,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
             IntPtr main = _env.Handle;
             IntPtr co = _thread.Thread;
             int results;
-            int status = lua_resume(co, main, 0, &results);
+            int status = _env.Resume(co, 0, &results);
             if (status == LUA_YIELD)
             {
                 Current = results > 0 ? _env.ToObject(co, -results) : null;

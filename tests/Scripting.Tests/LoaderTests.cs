@@ -39,10 +39,10 @@ public class LoaderTests
 
         object?[] r = lua.DoString("return pcall(require, 'string_util')");
         Assert.Equal(false, r[0]);
-        Assert.Equal("module 'string_util': no module string_util in ab_lua", r[1]);
+        Assert.Equal("no module string_util in ab_lua", r[1]);
 
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString("\nrequire 'missing'", "gamelaunch_cs"));
-        Assert.Equal("gamelaunch_cs:2: module 'missing': no module missing in ab_lua", e.Message);
+        Assert.Equal("gamelaunch_cs:2: no module missing in ab_lua", e.Message);
     }
 
     [Fact]

@@ -40,9 +40,7 @@ public class FrameReceiveBenchmarks
         EngineLog.WriteToConsole = false;
         _server = new LoopbackFrameServer(LoopbackFrameServer.Frames(FramesPerBurst, BodyBytes));
 
-        FrameLoop.Reset();
-        SocketClient.Reset();
-        Router.Reset();
+        NetworkState.Reset();
         typeof(Router).GetField("__Hotfix0_DoResult", BindingFlags.NonPublic | BindingFlags.Static)!
             .SetValue(null, new Action<Router, byte[], string, int, int>((_, _, _, len, _) =>
             {
@@ -68,9 +66,7 @@ public class FrameReceiveBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameLoop.Reset();
-        SocketClient.Reset();
-        Router.Reset();
+        NetworkState.Reset();
         _bare.Dispose();
         _server.Dispose();
     }

@@ -8,7 +8,7 @@ namespace Velmora.Scripting.Binding;
 /// The C functions of the binding, written in C#. None of them raises a Lua error: on failure
 /// each returns the pair (ERR, message) and a Lua wrapper (boot.lua) raises it in Lua. Every
 /// one catches every exception, since an exception must never cross the native frame.
-/// Upvalue 1 is the state's id; upvalue 2, where used, a type, member or group index.
+/// Upvalue 1 packs the state's id and, where used, a type, member or group index.
 /// </summary>
 internal static unsafe class ClrFunctions
 {
@@ -33,9 +33,6 @@ internal static unsafe class ClrFunctions
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> HotfixPtr = &Hotfix;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpenPrivatePtr = &OpenPrivate;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Arg2(IntPtr l) => (int)lua_tointegerx(l, UpValueIndex(2), null);
-
     /// <summary>The failure result: (ERR, message).</summary>
     internal static int Fail(IntPtr l, string message)
     {
@@ -58,8 +55,8 @@ internal static unsafe class ClrFunctions
         MemberSlot? slot = null;
         try
         {
-            LuaEnv env = LuaEnv.FromState(l);
-            slot = env.Slot(Arg2(l));
+            LuaEnv env = LuaEnv.FromState(l, out int id);
+            slot = env.Slot(id);
             slot.Getter!(env, l);
             return 1;
         }
@@ -75,8 +72,8 @@ internal static unsafe class ClrFunctions
         MemberSlot? slot = null;
         try
         {
-            LuaEnv env = LuaEnv.FromState(l);
-            slot = env.Slot(Arg2(l));
+            LuaEnv env = LuaEnv.FromState(l, out int id);
+            slot = env.Slot(id);
             slot.Getter!(env, l);
             return 1;
         }
@@ -92,8 +89,8 @@ internal static unsafe class ClrFunctions
         MemberSlot? slot = null;
         try
         {
-            LuaEnv env = LuaEnv.FromState(l);
-            slot = env.Slot(Arg2(l));
+            LuaEnv env = LuaEnv.FromState(l, out int id);
+            slot = env.Slot(id);
             slot.Setter!(env, l, 2);
             return 0;
         }
@@ -109,8 +106,8 @@ internal static unsafe class ClrFunctions
         MemberSlot? slot = null;
         try
         {
-            LuaEnv env = LuaEnv.FromState(l);
-            slot = env.Slot(Arg2(l));
+            LuaEnv env = LuaEnv.FromState(l, out int id);
+            slot = env.Slot(id);
             slot.Setter!(env, l, 1);
             return 0;
         }
@@ -138,8 +135,8 @@ internal static unsafe class ClrFunctions
         int first = 1;
         try
         {
-            LuaEnv env = LuaEnv.FromState(l);
-            group = env.Group(Arg2(l));
+            LuaEnv env = LuaEnv.FromState(l, out int id);
+            group = env.Group(id);
             first = group.IsStatic ? 1 : 2;
             return group.Invoke(env, l, first);
         }
@@ -172,8 +169,8 @@ internal static unsafe class ClrFunctions
         MethodGroup? group = null;
         try
         {
-            LuaEnv env = LuaEnv.FromState(l);
-            return env.Construct(l, Arg2(l), out group);
+            LuaEnv env = LuaEnv.FromState(l, out int id);
+            return env.Construct(l, id, out group);
         }
         catch (Exception e)
         {
@@ -186,7 +183,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).InstanceIndexMiss(l, Arg2(l));
+            return LuaEnv.FromState(l, out int id).InstanceIndexMiss(l, id);
         }
         catch (Exception e)
         {
@@ -199,7 +196,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).InstanceNewIndexMiss(l, Arg2(l));
+            return LuaEnv.FromState(l, out int id).InstanceNewIndexMiss(l, id);
         }
         catch (Exception e)
         {
@@ -212,7 +209,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).StaticIndexMiss(l, Arg2(l));
+            return LuaEnv.FromState(l, out int id).StaticIndexMiss(l, id);
         }
         catch (Exception e)
         {
@@ -225,7 +222,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).StaticNewIndexMiss(l, Arg2(l));
+            return LuaEnv.FromState(l, out int id).StaticNewIndexMiss(l, id);
         }
         catch (Exception e)
         {

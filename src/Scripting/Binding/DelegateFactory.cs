@@ -127,7 +127,7 @@ internal sealed class LuaDelegateTarget
     public void Invoke(int nargs, int nresults, int top)
     {
         IntPtr l = _env.Handle;
-        if (lua_pcall(l, nargs, nresults, top + 1) != LUA_OK)
+        if (_env.ProtectedCall(l, nargs, nresults, top + 1) != LUA_OK)
         {
             throw _env.TakeError(l, top);
         }

@@ -75,7 +75,7 @@ internal static unsafe class LuaArgs
 
     public static object Self(LuaEnv env, IntPtr l, Type type)
     {
-        if (env.TryGetObject(l, 1, out object? o) && type.IsInstanceOfType(o))
+        if (env.TryGetSelf(l, out object? o) && type.IsInstanceOfType(o))
         {
             return o!;
         }

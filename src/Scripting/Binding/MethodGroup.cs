@@ -9,14 +9,23 @@ namespace Velmora.Scripting.Binding;
 /// </summary>
 internal sealed class MethodGroup
 {
-    private readonly Overload[] _overloads;
+    /// <summary>Largest argument count with a fixed-arity wrapper (boot.lua makes 0 to 8).</summary>
+    public const int MaxFixedArity = 8;
 
-    public MethodGroup(Type owner, string name, bool isStatic, IEnumerable<MethodBase> methods)
+    private readonly Overload[] _overloads;
+    private readonly Invoker? _fixedInvoker;
+
+    public MethodGroup(Type owner, string name, bool isStatic, IEnumerable<MethodBase> methods, bool allowFixedArity = true)
     {
         Owner = owner;
         Name = name;
         IsStatic = isStatic;
         _overloads = methods.Select(m => new Overload(m)).ToArray();
+        if (allowFixedArity && FixedArity >= 0)
+        {
+            // The fixed wrapper always passes exactly this many values: no count check needed.
+            _fixedInvoker = _overloads[0].Invoker;
+        }
     }
 
     public Type Owner { get; }
@@ -36,8 +45,8 @@ internal sealed class MethodGroup
             {
                 return -1;
             }
-            int n = _overloads[0].Parameters.Length;
-            return IsStatic ? n : n + 1;
+            int n = _overloads[0].Parameters.Length + (IsStatic ? 0 : 1);
+            return n <= MaxFixedArity ? n : -1;
         }
     }
 
@@ -46,6 +55,10 @@ internal sealed class MethodGroup
     /// <summary>Runs the call with arguments from first to top; returns the count of pushed results.</summary>
     public int Invoke(LuaEnv env, IntPtr l, int first)
     {
+        if (_fixedInvoker is { } fixedInvoker)
+        {
+            return fixedInvoker(env, l, first);
+        }
         int argc = lua_gettop(l) - first + 1;
         Overload? chosen = Choose(env, l, first, argc);
         if (chosen is null)

@@ -27,12 +27,13 @@ public class Router : Behaviour
     /// <summary>Hook shape of <see cref="DoResultPre"/>: the body length and, out, the code's name.</summary>
     public delegate int DoResultPreHook(Router router, byte[] buff, out string msgCodeStr);
 
-    private static Action<Router>? _c__Hotfix0_ctor;
-    private static Action<Router>? __Hotfix0_Update;
-    private static Action<Router>? __Hotfix0_OnDestroy;
-    private static DoResultPreHook? __Hotfix0_DoResultPre;
-    private static Action<Router, byte[], string, int, int>? __Hotfix0_DoResult;
-    private static Action? __Hotfix0_wakeUp;
+    // Set by the scripts through the hot-patch installer, never by the shell.
+    private static Action<Router>? _c__Hotfix0_ctor = null;
+    private static Action<Router>? __Hotfix0_Update = null;
+    private static Action<Router>? __Hotfix0_OnDestroy = null;
+    private static DoResultPreHook? __Hotfix0_DoResultPre = null;
+    private static Action<Router, byte[], string, int, int>? __Hotfix0_DoResult = null;
+    private static Action? __Hotfix0_wakeUp = null;
 
     public Router()
     {
@@ -82,19 +83,6 @@ public class Router : Behaviour
         }
 
         EngineLog.Info(WakeUpLine);
-    }
-
-    /// <summary>Back to the class start-up state: queue emptied, delivery on, no hooks (tests call it between cases).</summary>
-    internal static void Reset()
-    {
-        MQ.Clear();
-        isLoadingScene = false;
-        _c__Hotfix0_ctor = null;
-        __Hotfix0_Update = null;
-        __Hotfix0_OnDestroy = null;
-        __Hotfix0_DoResultPre = null;
-        __Hotfix0_DoResult = null;
-        __Hotfix0_wakeUp = null;
     }
 
     // The per-frame drain. An exception from a handler ends this frame's drain (the engine logs it):

@@ -108,8 +108,9 @@ public partial class SocketClient : Behaviour
     /// <summary>Opens a new connection, closing the current socket first; true on success.</summary>
     public bool Init()
     {
-        CloseQuietly(_socket);
+        // The old chain lets go first, so closing its socket cannot fail a completion that still runs.
         DetachReceiveChain();
+        CloseQuietly(_socket);
         curPos = 0;
         try
         {

@@ -45,6 +45,10 @@ public class ClrBindingTests : IDisposable
         { "clr.generic(clr['System.Collections.Generic.List`1'], clr['System.String'])().Count", 0L },
         { "s:Greet(clr.Sample('other'))", "first greets other" },
         { "clr.SamplePoint().X", 0L },
+        { "clr['System.Text.StringBuilder']('a'):Append('b'):Append(3):Append(0.5):ToString()", "ab30.5" },
+        { "clr['System.String'].Format('{0}-{1}', 1, 'x')", "1-x" },
+        { "select(2, clr['System.Int32'].TryParse('42'))", 42L },
+        { "clr.LuaCallHostLike.Trigger == nil", false },
     };
 
     [Theory]

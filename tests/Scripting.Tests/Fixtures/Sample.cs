@@ -106,3 +106,9 @@ public sealed class SampleEngineObject : Velmora.Engine.Core.EngineObject
 
     public void Destroy() => MarkDestroyed();
 }
+
+/// <summary>An outer type with a nested delegate type, reached as clr.LuaCallHostLike.Trigger.</summary>
+public class LuaCallHostLike
+{
+    public delegate void Trigger(Sample other);
+}

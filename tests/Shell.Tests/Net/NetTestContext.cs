@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Velmora.Engine.Core;
 using Velmora.Engine.Scene;
+using Velmora.Scripting;
 using Velmora.Shell.Net;
 using Velmora.Shell.Tests.Fixtures;
 
@@ -20,7 +21,7 @@ internal sealed class NetTestContext : IDisposable
     {
         FrameLoop.Reset();
         SocketClient.Reset();
-        Router.Reset();
+        ResetRouter();
         EngineLog.WriteToConsole = false;
         EngineLog.LineWritten += Capture;
         SocketClient.Clock = Clock;
@@ -107,9 +108,17 @@ internal sealed class NetTestContext : IDisposable
     {
         FrameLoop.Reset();
         SocketClient.Reset();
-        Router.Reset();
+        ResetRouter();
         EngineLog.LineWritten -= Capture;
         Server.Dispose();
+    }
+
+    // The router's state is its queue, its flag and its hooks.
+    private static void ResetRouter()
+    {
+        Router.MQ.Clear();
+        Router.isLoadingScene = false;
+        HotPatch.ClearHooks(typeof(Router));
     }
 
     private void Capture(LogLevel level, string text) => _lines.Enqueue((level, text));

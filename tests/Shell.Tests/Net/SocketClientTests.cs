@@ -252,6 +252,27 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void SendToAServerThatStopsReadingTimesOutAndMarksAReconnect()
+    {
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        SocketClient.port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        SocketClient client = _net.AddClient();
+        using Socket neverReads = listener.Accept();
+        byte[] frame = Frame(1 << 20);
+
+        // Once the socket buffers are full a send blocks; after its second it fails.
+        for (int i = 0; i < 200 && !SocketClient.needReconnect; i++)
+        {
+            client.SendObject(frame);
+        }
+
+        Assert.True(SocketClient.needReconnect);
+        Assert.Empty(_net.Errors);
+    }
+
+    [Fact]
     public void ServerClosingTheConnectionReconnectsOnTheNextFrame()
     {
         _net.AddClient();

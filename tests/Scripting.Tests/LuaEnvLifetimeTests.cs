@@ -1,0 +1,134 @@
+using System.Runtime.CompilerServices;
+using Velmora.Scripting.Native;
+using Velmora.Scripting.Tests.Fixtures;
+using Xunit;
+
+namespace Velmora.Scripting.Tests;
+
+public class LuaEnvLifetimeTests : IDisposable
+{
+    private readonly LuaEnv _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference PushAndForget(string global)
+    {
+        var sample = new Sample("held");
+        _lua.Global.Set(global, sample);
+        return new WeakReference(sample);
+    }
+
+    private void TickUntil(Func<bool> done)
+    {
+        for (int i = 0; i < 200 && !done(); i++)
+        {
+            _lua.Tick(TimeSpan.FromMilliseconds(50));
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
+    [Fact]
+    public void AnObjectLivesWhileLuaHoldsItAndIsCollectedAfterLuaDropsItAndTickRuns()
+    {
+        WeakReference weak = PushAndForget("kept");
+        int heldBefore = _lua.HeldObjectCount;
+
+        for (int i = 0; i < 3; i++)
+        {
+            _lua.Tick(TimeSpan.FromMilliseconds(50));
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.True(weak.IsAlive);
+        Assert.Equal("held", _lua.DoString("return kept.Name")[0]);
+
+        _lua.DoString("kept = nil");
+        TickUntil(() => !weak.IsAlive);
+
+        Assert.False(weak.IsAlive);
+        Assert.Equal(heldBefore - 1, _lua.HeldObjectCount);
+    }
+
+    [Fact]
+    public void TheSameObjectPushedAgainAfterItsUserdataDiedGetsAWorkingUserdata()
+    {
+        var sample = new Sample("again");
+        _lua.Global.Set("a", sample);
+        _lua.DoString("a = nil collectgarbage() collectgarbage()");
+        _lua.Global.Set("b", sample);
+        _lua.DoString("collectgarbage() collectgarbage()");
+        Assert.Equal("again", _lua.DoString("return b.Name")[0]);
+    }
+
+    [Fact]
+    public void ReferencesReleasedOnOtherThreadsWaitForTick()
+    {
+        LuaTable table = _lua.NewTable();
+        var thread = new Thread(table.Dispose);
+        thread.Start();
+        thread.Join();
+        Assert.Equal(1, _lua.PendingReleases);
+        _lua.Tick();
+        Assert.Equal(0, _lua.PendingReleases);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DropAFunction() => _lua.DoString("return function() end");
+
+    [Fact]
+    public void FinalizedReferencesAreQueuedNotReleasedOnTheFinalizerThread()
+    {
+        DropAFunction();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(_lua.PendingReleases >= 1);
+        _lua.Tick();
+        Assert.Equal(0, _lua.PendingReleases);
+    }
+
+    [Fact]
+    public void EveryBridgeCallKindLeavesTheStackAsItFoundIt()
+    {
+        _lua.AddLoader((ref string name) => "return { value = 1 }"u8.ToArray());
+        _lua.DoString("function f(x) return x, 2 end t = { k = 'v' } s = clr.Sample('x') h = clr.HookedSample");
+        using LuaFunction f = _lua.Global.Get<LuaFunction>("f")!;
+        using LuaTable t = _lua.Global.Get<LuaTable>("t")!;
+        var actions = new (string Kind, Action Run)[]
+        {
+            ("DoString", () => _lua.DoString("return 1, 2, 3")),
+            ("DoString error", () => Assert.Throws<LuaScriptException>(() => _lua.DoString("error('x')"))),
+            ("compile error", () => Assert.Throws<LuaScriptException>(() => _lua.DoString("("))),
+            ("Call()", f.Call),
+            ("Call(args)", () => f.Call(1, "a", null, new Sample())),
+            ("delegate", () => f.Cast<Func<int, int>>()(3)),
+            ("delegate wrong result", () => Assert.Throws<LuaScriptException>(() => _lua.DoString("return function() return 'x' end")[0]
+                .As<LuaFunction>().Cast<Func<int>>()())),
+            ("table get", () => t.Get<string>("k")),
+            ("table set", () => t.Set("k2", new Sample())),
+            ("table pairs", () => t.Pairs()),
+            ("new table", () => _lua.NewTable().Dispose()),
+            ("require", () => _lua.DoString("require 'm'")),
+            ("hook", () =>
+            {
+                _lua.DoString("hotfix(h, 'Compute', function(self, x) return x end)");
+                new HookedSample().Compute(2);
+                _lua.DoString("hotfix(h, 'Compute', nil)");
+            }),
+            ("event", () => _lua.DoString("local function l() end s.Said:add(l) s:Say('a') s.Said:remove(l)")),
+            ("tick", _lua.Tick),
+        };
+        foreach ((string kind, Action run) in actions)
+        {
+            int top = LuaNative.lua_gettop(_lua.Handle);
+            run();
+            Assert.True(top == LuaNative.lua_gettop(_lua.Handle), kind);
+        }
+    }
+}
+
+internal static class ObjectCasts
+{
+    public static T As<T>(this object? o) => (T)o!;
+}
