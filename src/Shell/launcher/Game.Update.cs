@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.IO.Enumeration;
 using System.Security.Cryptography;
 using Velmora.Engine.Core;
 using Velmora.Engine.Net;
@@ -16,6 +17,10 @@ public partial class Game
     internal const int CopyBlockSize = 1_048_576;
 
     private const string StoredDigestSuffix = "MD5";
+
+    // File names compare as the platform's file systems usually do.
+    private static readonly StringComparer FileNameComparer =
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
 
     /// <summary>
     /// Compares the fetched version map with the persistent data folder: lists the files to fetch in
@@ -52,9 +57,13 @@ public partial class Game
         }
 
         string dataFolder = Application.PersistentDataPath;
+        // One listing serves both the existence tests and the clean-up walk: a stat per map entry
+        // would cost more than the whole check may take.
+        List<string> localFiles = ListFiles(dataFolder);
+        var existing = new HashSet<string>(localFiles, FileNameComparer);
         foreach ((string path, Dictionary<string, string?>? entry) in map)
         {
-            if (!IsSafeRelativePath(dataFolder, path))
+            if (!IsSafeRelativePath(path))
             {
                 EngineLog.Error($"version map path refused, it would leave the persistent data folder: \"{path}\"");
                 continue;
@@ -62,12 +71,11 @@ public partial class Game
             string md5 = entry!.TryGetValue("md5", out string? digest) && digest is not null
                 ? digest
                 : throw new InvalidDataException($"version map entry \"{path}\" has no \"md5\"");
-            string file = dataFolder + "/" + path;
-            if (File.Exists(file))
+            if (existing.Contains(path))
             {
                 string stored = PreferenceStore.GetString(path + StoredDigestSuffix, "");
                 if (string.Equals(stored, md5, StringComparison.OrdinalIgnoreCase)
-                    || string.Equals(GetMD5HashFromFile(file), md5, StringComparison.OrdinalIgnoreCase))
+                    || string.Equals(GetMD5HashFromFile(dataFolder + "/" + path), md5, StringComparison.OrdinalIgnoreCase))
                 {
                     continue;
                 }
@@ -81,10 +89,7 @@ public partial class Game
             totalSizeNeedDownload = checked(totalSizeNeedDownload + size);
         }
 
-        if (Directory.Exists(dataFolder))
-        {
-            DeleteFilesOutsideMap(dataFolder, map);
-        }
+        DeleteFilesOutsideMap(dataFolder, localFiles, map);
 
         EngineLog.Info("total bytes " + totalSizeNeedDownload.ToString(CultureInfo.InvariantCulture));
         return fileCandidates.Count > 0 ? 1 : 0;
@@ -122,7 +127,7 @@ public partial class Game
     private IEnumerator DownloadResourceCoroutine(string filename, string version)
     {
         string target = (PATH ?? Application.PersistentDataPath + "/") + filename;
-        if (!IsSafeRelativePath(Application.PersistentDataPath, filename) || !IsInside(Application.PersistentDataPath, target))
+        if (!IsSafeRelativePath(filename) || !IsInside(Application.PersistentDataPath, target))
         {
             EngineLog.Error($"download refused, the file name would leave the persistent data folder: \"{filename}\"");
             yield break;
@@ -180,60 +185,75 @@ public partial class Game
     }
 
     /// <summary>
-    /// The clean-up walk: deletes every file under the folder except the engine's own folder, bundle
-    /// manifests, the map's paths and the top-level launch bundle. Folders stay. Symbolic links to
-    /// folders are not followed, so nothing outside the folder is reached.
+    /// Every file under the folder as a path relative to it with "/" separators; none when the
+    /// folder does not exist. Symbolic links to folders are not followed, so the walk never
+    /// reaches outside the folder.
     /// </summary>
-    private static void DeleteFilesOutsideMap(string dataFolder, Dictionary<string, Dictionary<string, string?>?> map)
+    private static List<string> ListFiles(string dataFolder)
     {
-        string root = Path.GetFullPath(dataFolder).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
-        var pending = new Stack<DirectoryInfo>();
-        pending.Push(new DirectoryInfo(root));
-        var options = new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false, RecurseSubdirectories = false };
-        while (pending.Count > 0)
+        var files = new List<string>();
+        if (!Directory.Exists(dataFolder))
         {
-            foreach (FileSystemInfo item in pending.Pop().EnumerateFileSystemInfos("*", options))
+            return files;
+        }
+        string root = Path.GetFullPath(dataFolder).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false };
+        var listing = new FileSystemEnumerable<string>(root, (ref FileSystemEntry entry) => RelativePath(ref entry, root.Length), options)
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
+            ShouldRecursePredicate = (ref FileSystemEntry entry) => (entry.Attributes & FileAttributes.ReparsePoint) == 0,
+        };
+        files.AddRange(listing);
+        return files;
+    }
+
+    private static string RelativePath(ref FileSystemEntry entry, int rootLength)
+    {
+        ReadOnlySpan<char> folder = entry.Directory.Length > rootLength ? entry.Directory[(rootLength + 1)..] : [];
+        string relative = folder.IsEmpty ? entry.FileName.ToString() : string.Concat(folder, "/", entry.FileName);
+        return Path.DirectorySeparatorChar == '/' ? relative : relative.Replace(Path.DirectorySeparatorChar, '/');
+    }
+
+    /// <summary>
+    /// The clean-up walk over the listed files: deletes every one except those in the engine's own
+    /// folder, bundle manifests, the map's paths and the top-level launch bundle. Folders stay.
+    /// </summary>
+    private static void DeleteFilesOutsideMap(string dataFolder, List<string> files, Dictionary<string, Dictionary<string, string?>?> map)
+    {
+        foreach (string relative in files)
+        {
+            if (relative.Contains(Application.EngineRuntimeFolderName, StringComparison.Ordinal)
+                || relative.EndsWith("manifest", StringComparison.Ordinal)
+                || map.ContainsKey(relative)
+                || relative == LaunchBundleName)
             {
-                if (item is DirectoryInfo folder)
-                {
-                    if (folder.LinkTarget is null)
-                    {
-                        pending.Push(folder);
-                    }
-                    continue;
-                }
-                string relative = item.FullName[(root.Length + 1)..].Replace('\\', '/');
-                if (relative.Contains(Application.EngineRuntimeFolderName, StringComparison.Ordinal)
-                    || relative.EndsWith("manifest", StringComparison.Ordinal)
-                    || map.ContainsKey(relative)
-                    || relative == LaunchBundleName)
-                {
-                    continue;
-                }
-                item.Delete();
+                continue;
             }
+            File.Delete(dataFolder + "/" + relative);
         }
     }
 
     /// <summary>
-    /// True when <paramref name="path"/> is a relative path with "/" separators that stays inside
-    /// <paramref name="folder"/>: not rooted, no drive or stream (":"), no "\", no ".." segment.
+    /// True when <paramref name="path"/> is a relative path with "/" separators that cannot leave
+    /// the folder it is joined to: not empty, not rooted, no "\", ":" or NUL (drives, streams and
+    /// Windows separators), and no ".." segment.
     /// </summary>
-    internal static bool IsSafeRelativePath(string folder, string path)
+    internal static bool IsSafeRelativePath(string path)
     {
         if (string.IsNullOrEmpty(path) || path[0] == '/' || Path.IsPathRooted(path)
             || path.AsSpan().IndexOfAny('\\', ':', '\0') >= 0)
         {
             return false;
         }
-        foreach (Range segment in path.AsSpan().Split('/'))
+        ReadOnlySpan<char> rest = path;
+        foreach (Range segment in rest.Split('/'))
         {
-            if (path.AsSpan()[segment] is "..")
+            if (rest[segment] is "..")
             {
                 return false;
             }
         }
-        return IsInside(folder, Path.Combine(folder, path));
+        return true;
     }
 
     private static bool IsInside(string folder, string path)

@@ -123,30 +123,38 @@ public class ClientUtils : Behaviour
     /// <summary>Reads a JSON object whose members hold texts; numbers come as their decimal text, null as null.</summary>
     public static Dictionary<string, string?>? parseJsonGeneral(string jsonData)
     {
-        using JsonDocument document = JsonDocument.Parse(jsonData);
-        JsonElement root = document.RootElement;
-        if (root.ValueKind == JsonValueKind.Null)
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(jsonData));
+        if (!StartTopLevel(ref reader))
         {
             return null;
         }
-        return ReadTextMembers(root);
+        Dictionary<string, string?> map = ReadTextMembers(ref reader);
+        EndTopLevel(ref reader);
+        return map;
     }
 
     /// <summary>Reads a JSON object whose members are objects holding texts (the shape of the version map).</summary>
     public static Dictionary<string, Dictionary<string, string?>?>? parseJsonSSS(string jsonData)
     {
-        using JsonDocument document = JsonDocument.Parse(jsonData);
-        JsonElement root = document.RootElement;
-        if (root.ValueKind == JsonValueKind.Null)
+        // NOTE: a forward-only reader rather than a document: the version map of a whole game is
+        // read on every update check, and the check has a time budget.
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(jsonData));
+        if (!StartTopLevel(ref reader))
         {
             return null;
         }
-        RequireObject(root);
         var map = new Dictionary<string, Dictionary<string, string?>?>();
-        foreach (JsonProperty member in root.EnumerateObject())
+        while (Read(ref reader) != JsonTokenType.EndObject)
         {
-            map[member.Name] = member.Value.ValueKind == JsonValueKind.Null ? null : ReadTextMembers(member.Value);
+            string name = reader.GetString()!;
+            map[name] = Read(ref reader) switch
+            {
+                JsonTokenType.Null => null,
+                JsonTokenType.StartObject => ReadTextMembers(ref reader),
+                JsonTokenType other => throw new JsonException($"member \"{name}\" holds {other}, not an object"),
+            };
         }
+        EndTopLevel(ref reader);
         return map;
     }
 
@@ -249,29 +257,52 @@ public class ClientUtils : Behaviour
         return localEpoch.AddTicks(ticks).ToString(CultureInfo.CurrentCulture.DateTimeFormat.ShortDatePattern, CultureInfo.CurrentCulture);
     }
 
-    private static Dictionary<string, string?> ReadTextMembers(JsonElement element)
+    // Reads the first token: false for the null literal, true at the start of an object.
+    private static bool StartTopLevel(ref Utf8JsonReader reader)
     {
-        RequireObject(element);
-        var map = new Dictionary<string, string?>();
-        foreach (JsonProperty member in element.EnumerateObject())
+        JsonTokenType first = Read(ref reader);
+        if (first == JsonTokenType.Null)
         {
-            map[member.Name] = member.Value.ValueKind switch
+            EndTopLevel(ref reader);
+            return false;
+        }
+        if (first != JsonTokenType.StartObject)
+        {
+            throw new JsonException($"expected a JSON object, found {first}");
+        }
+        return true;
+    }
+
+    // Only white space may follow the top-level value; the reader rejects anything else.
+    private static void EndTopLevel(ref Utf8JsonReader reader)
+    {
+        if (reader.Read())
+        {
+            throw new JsonException($"unexpected {reader.TokenType} after the JSON value");
+        }
+    }
+
+    private static JsonTokenType Read(ref Utf8JsonReader reader) =>
+        reader.Read() ? reader.TokenType : throw new JsonException("the JSON text ends too early");
+
+    // Reader positioned on the object's StartObject; leaves it on the matching EndObject.
+    private static Dictionary<string, string?> ReadTextMembers(ref Utf8JsonReader reader)
+    {
+        var map = new Dictionary<string, string?>();
+        while (Read(ref reader) != JsonTokenType.EndObject)
+        {
+            string name = reader.GetString()!;
+            map[name] = Read(ref reader) switch
             {
-                JsonValueKind.String => member.Value.GetString(),
-                JsonValueKind.Null => null,
-                JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => member.Value.GetRawText(),
-                _ => throw new JsonException($"member \"{member.Name}\" holds {member.Value.ValueKind}, not a text"),
+                JsonTokenType.String => reader.GetString(),
+                JsonTokenType.Null => null,
+                JsonTokenType.Number => Encoding.UTF8.GetString(reader.ValueSpan),
+                JsonTokenType.True => "true",
+                JsonTokenType.False => "false",
+                JsonTokenType other => throw new JsonException($"member \"{name}\" holds {other}, not a text"),
             };
         }
         return map;
-    }
-
-    private static void RequireObject(JsonElement element)
-    {
-        if (element.ValueKind != JsonValueKind.Object)
-        {
-            throw new JsonException($"expected a JSON object, found {element.ValueKind}");
-        }
     }
 
     private static void AppendJsonEscaped(StringBuilder text, string value)

@@ -120,6 +120,7 @@ public partial class SocketClient : Behaviour
                 SendTimeout = SocketTimeoutMilliseconds,
             };
             _socket = socket;
+            // Spelled out: the schema has a record named Task in the global namespace.
             System.Threading.Tasks.Task attempt = socket.ConnectAsync(GetIPEndPoint());
             if (!Clock.WaitForConnect(attempt, waitTime))
             {
