@@ -20,6 +20,7 @@ public class LuaRoutineTests : EngineScope
     [Fact]
     public void ARoutineWaitsFramesAndGameSeconds()
     {
+        int top = Velmora.Scripting.Native.LuaNative.lua_gettop(Lua.Handle);
         Lua.DoString("""
             local cs_coroutine = require "cs_coroutine"
             steps = {}
@@ -39,6 +40,7 @@ public class LuaRoutineTests : EngineScope
         Frames(11, 0.1);
         Assert.Equal(new object?[] { 3L, "go:first", "after wait" }, Lua.DoString("return #steps, steps[1], steps[3]"));
         Assert.Empty(Errors);
+        Assert.Equal(top, Velmora.Scripting.Native.LuaNative.lua_gettop(Lua.Handle));
     }
 
     [Fact]
@@ -82,7 +84,9 @@ public class LuaRoutineTests : EngineScope
             cs_coroutine.start(owner, function() coroutine.yield() error("routine broke") end)
             cs_coroutine.start(owner, function() while true do other = other + 1 coroutine.yield() end end)
             """, "launch");
+        int top = Velmora.Scripting.Native.LuaNative.lua_gettop(Lua.Handle);
         Frames(3);
+        Assert.Equal(top, Velmora.Scripting.Native.LuaNative.lua_gettop(Lua.Handle));
         Assert.Equal(4L, Global("other"));
         string error = Assert.Single(Errors);
         Assert.StartsWith("Lua routine error: launch:3: routine broke", error);

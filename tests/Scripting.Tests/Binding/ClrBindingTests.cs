@@ -26,6 +26,7 @@ public class ClrBindingTests : IDisposable
         { "clr.Sample.Counter", 0L },
         { "clr.Sample.StaticName", "static" },
         { "clr.Sample.Answer", 42L },
+        { "clr.Sample.Shared[0]", "shared" },
         { "clr.SampleKind.Bird", 5L },
         { "s.Level", 3L },
         { "s.Ratio", 0.5 },
@@ -82,6 +83,16 @@ public class ClrBindingTests : IDisposable
         Assert.Equal(12, Sample.Counter);
         Assert.Equal("changed", Sample.StaticName);
         Assert.Equal((9, 2.0, "renamed", true, SampleKind.Dog, "kid", 100), (s.Level, s.Ratio, s.Name, s.Enabled, s.Kind, s.Child!.Name, s.Numbers[0]));
+    }
+
+    [Fact]
+    public void StaticReadonlyFieldsCannotBeWritten()
+    {
+        _lua.DoString("local before = clr.Sample.Shared");
+        object?[] r = _lua.DoString("return pcall(function() clr.Sample.Shared = nil end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("Sample.Shared is read-only", (string)r[1]!);
+        Assert.Same(Sample.Shared, _lua.DoString("return clr.Sample.Shared")[0]);
     }
 
     [Fact]

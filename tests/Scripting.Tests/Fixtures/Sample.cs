@@ -5,6 +5,8 @@ public class Sample
 {
     public const int Answer = 42;
 
+    public static readonly List<string> Shared = ["shared"];
+
     public static bool Flag = true;
     public static long Counter;
     public static string StaticName { get; set; } = "static";

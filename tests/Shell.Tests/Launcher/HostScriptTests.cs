@@ -253,12 +253,17 @@ public sealed class HostScriptTests : IDisposable
             local nilChild = HostScript.GetAssetBundle("ab_ui", "icons.png", clr.EngineObject, 0, nil)
             HostScript.MyPrint("ignored")
             local failed, message = pcall(HostScript.GetAssetBundle, "ab_none", "x", clr.TextAsset, 0, "")
-            return fine.Name .. "|" .. tostring(nilChild) .. "|" .. tostring(failed) .. "|" .. tostring(message):sub(1, 200)
+            local noObject, noObjectMessage = pcall(HostScript.AddLuaCallHost, nil, "x", "")
+            local noType, noTypeMessage = pcall(HostScript.GetAllAssetBundle, "ab_ui", nil)
+            return table.concat({ fine.Name, tostring(nilChild), tostring(failed), tostring(message),
+                tostring(noObject), tostring(noObjectMessage), tostring(noType), tostring(noTypeMessage) }, "|")
             """);
         string[] parts = ((string)ok!).Split('|');
         Assert.Equal("dog", parts[0]);
         Assert.Equal("nil", parts[1]);
-        Assert.Equal("false", parts[2]);
+        Assert.Equal(["false", "false", "false"], new[] { parts[2], parts[4], parts[6] });
         Assert.Contains("ab_none", parts[3], StringComparison.Ordinal);
+        Assert.Contains("'go'", parts[5], StringComparison.Ordinal);
+        Assert.Contains("'type'", parts[7], StringComparison.Ordinal);
     }
 }
