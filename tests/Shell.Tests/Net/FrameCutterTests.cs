@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Buffers.Binary;
-using Velmora.Engine.Core;
 using Velmora.Shell.Net;
+using Velmora.Shell.Tests.Fixtures;
 using Xunit;
 
 namespace Velmora.Shell.Tests.Net;
@@ -22,25 +22,9 @@ public class FrameCutterTests
     private static (int NextRead, int Fill, byte[][] Frames, int SeveralFramesLines) Cut(byte[] buffer, int fill)
     {
         var queue = new ConcurrentQueue<byte[]>();
-        int lines = 0;
-        void Count(LogLevel level, string line)
-        {
-            if (line == FrameCutter.SeveralFramesLine)
-            {
-                Interlocked.Increment(ref lines);
-            }
-        }
-
-        EngineLog.LineWritten += Count;
-        try
-        {
-            int next = FrameCutter.Cut(buffer, ref fill, queue, out _);
-            return (next, fill, queue.ToArray(), lines);
-        }
-        finally
-        {
-            EngineLog.LineWritten -= Count;
-        }
+        using var log = new LogCapture();
+        int next = FrameCutter.Cut(buffer, ref fill, queue, out _);
+        return (next, fill, queue.ToArray(), log.Infos.Count(line => line == FrameCutter.SeveralFramesLine));
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using Velmora.Engine.Core;
 using Velmora.Engine.Scene;
 using Velmora.Scripting;
 using Velmora.Shell.Net;
@@ -13,17 +11,13 @@ namespace Velmora.Shell.Tests.Net;
 /// </summary>
 internal sealed class NetTestContext : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60;
-
-    private readonly ConcurrentQueue<(LogLevel Level, string Text)> _lines = new();
+    private readonly LogCapture _log = new();
 
     public NetTestContext()
     {
         FrameLoop.Reset();
         SocketClient.Reset();
         ResetRouter();
-        EngineLog.WriteToConsole = false;
-        EngineLog.LineWritten += Capture;
         SocketClient.Clock = Clock;
         SocketClient.ipStr = GameServerFixture.Address;
         SocketClient.port = Server.Port;
@@ -33,22 +27,20 @@ internal sealed class NetTestContext : IDisposable
 
     public ManualNetClock Clock { get; } = new();
 
-    public IReadOnlyList<string> Lines => _lines.Select(line => line.Text).ToList();
+    public IReadOnlyList<string> Lines => _log.Lines.Select(line => line.Line).ToList();
 
-    public IReadOnlyList<string> Errors => _lines.Where(line => line.Level == LogLevel.Error).Select(line => line.Text).ToList();
+    public IReadOnlyList<string> Errors => _log.Errors;
 
     /// <summary>Adds the connection to a new scene object; it connects inside the call.</summary>
     public SocketClient AddClient() => new SceneObject("network").AddComponent<SocketClient>();
 
     public Router AddRouter() => new SceneObject("router").AddComponent<Router>();
 
-    public void ClearLines() => _lines.Clear();
-
     public static void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            FrameLoop.Step(FrameSeconds);
+            FrameLoop.Step(Frames.Sixtieth);
         }
     }
 
@@ -109,7 +101,7 @@ internal sealed class NetTestContext : IDisposable
         FrameLoop.Reset();
         SocketClient.Reset();
         ResetRouter();
-        EngineLog.LineWritten -= Capture;
+        _log.Dispose();
         Server.Dispose();
     }
 
@@ -120,6 +112,4 @@ internal sealed class NetTestContext : IDisposable
         Router.isLoadingScene = false;
         HotPatch.ClearHooks(typeof(Router));
     }
-
-    private void Capture(LogLevel level, string text) => _lines.Enqueue((level, text));
 }

@@ -44,11 +44,7 @@ public sealed class RouterScriptTests : IDisposable
         server.SendFrame(MsgCode.LoginRoleResult, login);
         server.SendFrame(MsgCode.LoginKickoutResult, new Login_KickoutResult { Type = 1 });
 
-        Assert.True(WaitUntil(() =>
-        {
-            Step();
-            return ReceivedCount() == 2;
-        }));
+        Frames.StepUntil(() => ReceivedCount() == 2);
         Assert.Equal("小橘 Marmalade", _lua.DoString("return received[1]")[0]);
         Assert.Equal("LoginKickoutResult:2:6", _lua.DoString("return received[2]")[0]);
         Assert.Empty(_net.Errors);

@@ -134,11 +134,7 @@ public sealed class RouterTests : IDisposable
         byte[][] frames = Enumerable.Range(0, 50).Select(i => Frame(i * 37, (ushort)(i % 67), i)).ToArray();
 
         server.SendInPieces(frames.SelectMany(frame => frame).ToArray(), Enumerable.Repeat(333, 1000), pauseMilliseconds: 0);
-        Assert.True(WaitUntil(() =>
-        {
-            Step();
-            return _handled.Count == frames.Length;
-        }));
+        Frames.StepUntil(() => _handled.Count == frames.Length);
 
         Assert.Equal(frames, _handled.Select(handled => handled.Frame));
         Assert.Equal(Enumerable.Range(0, 50).Select(i => i * 37), _handled.Select(handled => handled.Length));

@@ -197,9 +197,9 @@ public sealed class SocketClientTests : IDisposable
             Assert.False(SocketClient.needReconnect);
 
             // Frames handed over in the wait are dropped without a word.
-            _net.ClearLines();
+            int lines = _net.Lines.Count;
             client.SendObject(Frame(1));
-            Assert.Empty(_net.Lines);
+            Assert.Equal(lines, _net.Lines.Count);
             if (attempt == 8)
             {
                 break;
@@ -213,8 +213,9 @@ public sealed class SocketClientTests : IDisposable
             Step();
             Assert.True(SocketClient.needReconnect);
             Assert.False(SocketClient.isReconnecting);
+            lines = _net.Lines.Count;
             client.SendObject(Frame(1)); // dropped while the attempt is due
-            Assert.Empty(_net.Lines);
+            Assert.Equal(lines, _net.Lines.Count);
         }
 
         // The frame after the eighth attempt gives up, whatever the time.
