@@ -26,8 +26,14 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    // Boots after the window is open, so the launch script's awake can already use it.
+    private static int Launch(Func<int> runFrames)
+    {
         using BootScene scene = BootScene.Load();
-        int exitCode = options.Headless ? RunHeadless(options) : RunWindow(options);
+        int exitCode = runFrames();
         if (exitCode == 0 && !scene.LaunchSucceeded)
         {
             EngineLog.Error($"velmora: the launch failed ({scene.ErrorLines} error lines; launch script started: {Game.gameLaunchLCC is not null})");
@@ -37,7 +43,9 @@ public static class Program
     }
 
     // Paced like a display so that replies from the network arrive within a given number of frames.
-    private static int RunHeadless(Options options)
+    private static int RunHeadless(Options options) => Launch(() => RunPacedFrames(options));
+
+    private static int RunPacedFrames(Options options)
     {
         var backend = new HeadlessBackend();
         var clock = Stopwatch.StartNew();
@@ -68,13 +76,12 @@ public static class Program
         }
         using (backend)
         {
-            backend.Run(options.Frames);
-            if (options.ScreenshotPath is not null && !backend.SaveScreenshot(options.ScreenshotPath))
+            return Launch(() =>
             {
-                return 1;
-            }
+                backend.Run(options.Frames);
+                return options.ScreenshotPath is not null && !backend.SaveScreenshot(options.ScreenshotPath) ? 1 : 0;
+            });
         }
-        return 0;
     }
 
     private static bool TryParse(string[] args, out Options options, out string? problem)

@@ -50,9 +50,10 @@ public sealed class WebRequest : AsyncOperation
         {
             _ = request.RunFileAsync(uri.LocalPath);
         }
-        else if (uri is not null && url.Contains("://", StringComparison.Ordinal))
+        else if (url.Contains("://", StringComparison.Ordinal))
         {
-            request.Finish(0, [], $"Unsupported URL scheme \"{uri.Scheme}\".");
+            // A malformed URL (an empty host, say) must fail as a URL, not be read as a file path.
+            request.Finish(0, [], uri is null ? $"Invalid URL \"{url}\"." : $"Unsupported URL scheme \"{uri.Scheme}\".");
         }
         else
         {

@@ -54,6 +54,18 @@ public sealed class WebRequestTests : EngineTestBase
         Assert.Empty(request.Bytes);
     }
 
+    [Theory]
+    [InlineData("http://:8080/getVersion", "Invalid URL \"http://:8080/getVersion\".")]
+    [InlineData("ftp://127.0.0.1/x", "Unsupported URL scheme \"ftp\".")]
+    public void A_url_that_is_not_http_fails_without_touching_the_disk(string url, string error)
+    {
+        WebRequest request = WaitDone(WebRequest.Get(url));
+
+        Assert.Equal(error, request.Error);
+        Assert.Equal(0, request.StatusCode);
+        Assert.Empty(request.Bytes);
+    }
+
     [Fact]
     public void A_file_path_and_a_file_url_are_read_from_disk()
     {
