@@ -5,8 +5,8 @@ namespace Velmora.Shell.Net;
 
 public partial class SocketClient
 {
-    /// <summary>Attempts after which the connection is given up (the next frame gives up).</summary>
-    public const int MaxReconnectAttempts = 7;
+    /// <summary>Reconnect attempts made before giving up; the frame after the last one gives up, whatever its outcome.</summary>
+    public const int ReconnectAttempts = 8;
 
     /// <summary>Milliseconds after a failed attempt before the next one is due.</summary>
     public const long ReconnectWaitMilliseconds = 3665;
@@ -20,7 +20,7 @@ public partial class SocketClient
             return;
         }
 
-        if (tryReconnectCnt > MaxReconnectAttempts)
+        if (tryReconnectCnt >= ReconnectAttempts)
         {
             // The socket stays open: frames already flowing still arrive and sends still go out.
             EngineLog.Info(GiveUpLine);
