@@ -32,13 +32,17 @@ public sealed class BootSceneTests : IDisposable
         (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        // The copy and the fetch run side by side; each is checked in its own order.
         AssertInOrder(output,
             "[launch] first run: copying 2 packaged files",
             "Post2  ",
-            "[launch] first-run copy done: 2 files",
             "checkFileVersionResult Start {",
             "now checkNeedUpdates",
             "total bytes ",
+            "[launch] update check: 1 files to download");
+        AssertInOrder(output,
+            "[launch] first run: copying 2 packaged files",
+            "[launch] first-run copy done: 2 files",
             "[launch] update check: 1 files to download",
             "[launch] downloaded 1 of 1 files",
             "[launch] entering the game",

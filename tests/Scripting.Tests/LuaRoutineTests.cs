@@ -114,6 +114,25 @@ public class LuaRoutineTests : EngineScope
     }
 
     [Fact]
+    public void ARoutineMayCallCSharpThatCallsBackIntoLua()
+    {
+        Lua.DoString("""
+            results = {}
+            require("cs_coroutine").start(owner, function()
+                for i = 1, 3 do
+                    results[i] = clr.Sample.CallBack(function(x) return x * 10 end, i)
+                    local ok = pcall(clr.Sample.CallBack, function() error("inner") end, 0)
+                    assert(not ok)
+                    coroutine.yield()
+                end
+            end)
+            """);
+        Frames(3);
+        Assert.Equal(new object?[] { 10L, 20L, 30L }, Lua.DoString("return results[1], results[2], results[3]"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void DestroyingTheBehaviourEndsItsRoutines()
     {
         Lua.DoString("""

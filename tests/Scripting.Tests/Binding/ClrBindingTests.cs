@@ -185,6 +185,13 @@ public class ClrBindingTests : IDisposable
     }
 
     [Fact]
+    public void ASimpleNameClashPrefersTheEngineOverOtherAssemblies()
+    {
+        Assert.Equal(typeof(Velmora.Engine.Scene.SceneObject), Eval("clr.SceneObject"));
+        Assert.Equal(typeof(Fixtures.Clash.SceneObject), Eval("clr['Velmora.Scripting.Tests.Fixtures.Clash.SceneObject']"));
+    }
+
+    [Fact]
     public void TypeTablesAreTheSameTableEachTime()
     {
         Assert.Equal(true, Eval("clr.Sample == clr['Velmora.Scripting.Tests.Fixtures.Sample']"));

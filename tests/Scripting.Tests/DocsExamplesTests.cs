@@ -1,0 +1,35 @@
+using Velmora.Scripting.Tests.Fixtures;
+using Xunit;
+
+namespace Velmora.Scripting.Tests;
+
+/// <summary>The examples of docs/scripting.md that use the engine, run as written.</summary>
+public class DocsExamplesTests : EngineScope
+{
+    [Fact]
+    public void EngineExamplesRun()
+    {
+        object?[] r = Lua.DoString("""
+            local go = clr.SceneObject("Panel")
+            go.Layer = 5
+            go:SetActive(false)
+            local b = go:AddComponent(clr.PlainBehaviour)
+            local ok, err = pcall(function()
+                local n = go:SetActive("yes")
+            end)
+            local lines = {}
+            local function onLine(level, text) lines[#lines + 1] = text end
+            clr.EngineLog.LineWritten:add(onLine)
+            clr.EngineLog.Info("hello")
+            clr.EngineLog.LineWritten:remove(onLine)
+            clr.EngineLog.Info("unheard")
+            return go.Name, go.ActiveSelf, go.Layer, clr.isnull(b), err, #lines, lines[1],
+                clr.RuntimePlatform.Android, clr.SceneObject.LayerCount
+            """, "chunk");
+        Assert.Equal(new object?[]
+        {
+            "Panel", false, 5L, false, "chunk:6: bad argument #1 to 'SetActive' (boolean expected, got string)",
+            1L, "hello", 11L, 32L,
+        }, r);
+    }
+}
