@@ -275,7 +275,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         if (t == LUA_TUSERDATA && TryGetObject(l, idx, out object? o) && o is not null)
         {
-            return o.ToString() ?? o.GetType().Name;
+            try
+            {
+                return o.ToString() ?? o.GetType().Name;
+            }
+            catch (Exception)
+            {
+                return o.GetType().Name;
+            }
         }
         return $"(error object is a {TypeName(t)} value)";
     }
