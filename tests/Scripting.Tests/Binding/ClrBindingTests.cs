@@ -102,6 +102,22 @@ public class ClrBindingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("(function() local p = clr.SamplePoint() p:Offset(2) p:Offset(3) return p.X end)()", 5L)]
+    [InlineData("""
+        (function()
+            local list = clr.generic(clr['System.Collections.Generic.List`1'], clr['System.Int32'])()
+            list:Add(5) list:Add(7)
+            local e, sum, steps = list:GetEnumerator(), 0, 0
+            while steps < 10 and e:MoveNext() do sum, steps = sum + e.Current, steps + 1 end
+            return sum
+        end)()
+        """, 12L)]
+    public void MutatingCallsOnAStructChangeTheValueLuaHolds(string expression, long expected)
+    {
+        Assert.Equal(expected, Eval(expression));
+    }
+
+    [Theory]
     [InlineData("clr.Sample.Add(1, 2)", 3L)]
     [InlineData("clr.Sample.Add('a', 'b')", "a+b")]
     [InlineData("clr.Sample.Add(1.5, 2)", 3.75)]
