@@ -327,6 +327,27 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void ConnectWaitsForEveryRunningCompletionOfTheOldChain()
+    {
+        _net.AddClient();
+        _net.Server.Accept();
+        SocketClient.ReceiveChain chain = SocketClient.CurrentChain!;
+
+        // The receive that one completion starts completes on another thread before the first has left.
+        Assert.True(SocketClient.EnterChain(chain));
+        Assert.True(SocketClient.EnterChain(chain));
+        SocketClient.LeaveChain(chain);
+        var detach = new Thread(SocketClient.DetachReceiveChain) { IsBackground = true };
+        detach.Start();
+
+        Assert.False(detach.Join(200), "the buffer was handed on while a completion still cut frames in it");
+        SocketClient.LeaveChain(chain);
+        Assert.True(detach.Join(5000));
+        Assert.False(SocketClient.EnterChain(chain));
+        Assert.Equal(0, chain.Running);
+    }
+
+    [Fact]
     public void CloseShutsTheSocketAndNoReconnectFollows()
     {
         SocketClient client = _net.AddClient();
