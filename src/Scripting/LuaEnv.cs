@@ -190,12 +190,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
             }
             DrainReleases();
             long start = Stopwatch.GetTimestamp();
-            while (lua_gc(_l, LUA_GCSTEP, 0) == 0)
+            // A step may run scripts' __gc functions, so it counts as Lua running.
+            _depth++;
+            try
             {
-                if (Stopwatch.GetElapsedTime(start) >= budget)
+                while (lua_gc(_l, LUA_GCSTEP, 0) == 0)
                 {
-                    break;
+                    if (Stopwatch.GetElapsedTime(start) >= budget)
+                    {
+                        break;
+                    }
                 }
+            }
+            finally
+            {
+                _depth--;
             }
             DrainReleases();
         }
@@ -275,7 +284,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         if (t == LUA_TUSERDATA && TryGetObject(l, idx, out object? o) && o is not null)
         {
-            return o.ToString() ?? o.GetType().Name;
+            try
+            {
+                return o.ToString() ?? o.GetType().Name;
+            }
+            catch (Exception)
+            {
+                return o.GetType().Name;
+            }
         }
         return $"(error object is a {TypeName(t)} value)";
     }

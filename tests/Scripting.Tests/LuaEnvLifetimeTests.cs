@@ -89,6 +89,27 @@ public class LuaEnvLifetimeTests : IDisposable
     }
 
     [Fact]
+    public void AScriptFinalizerThatCallsBackThroughCSharpDuringTickIsHarmless()
+    {
+        _lua.DoString("""
+            ran = 0
+            for i = 1, 50 do
+                setmetatable({}, { __gc = function()
+                    clr.Sample.CallBack(function(x) ran = ran + x end, 1)
+                    pcall(clr.Sample.CallBack, function() error("in __gc") end, 0)
+                end })
+            end
+            """);
+        int top = LuaNative.lua_gettop(_lua.Handle);
+        for (int i = 0; i < 20; i++)
+        {
+            _lua.Tick(TimeSpan.FromMilliseconds(20));
+        }
+        Assert.Equal(top, LuaNative.lua_gettop(_lua.Handle));
+        Assert.Equal(50L, _lua.Global["ran"]);
+    }
+
+    [Fact]
     public void EveryBridgeCallKindLeavesTheStackAsItFoundIt()
     {
         _lua.AddLoader((ref string name) => "return { value = 1 }"u8.ToArray());

@@ -2,12 +2,14 @@ using BenchmarkDotNet.Attributes;
 using KeraLua;
 using MoonSharp.Interpreter;
 using Velmora.Scripting;
+using Velmora.Shell.Net;
 
 namespace Velmora.Bench.Scripting;
 
 /// <summary>
-/// A script reads a static bool field, or calls a static method returning int64, one million
-/// times in a Lua loop (figures are per access). Goal: at least 5x faster than NLua for each,
+/// A script reads a static bool field of a shell class (Router.isLoadingScene), or calls a static
+/// method returning int64 (BenchTarget.GetLong: the shell has none that does no work of its own),
+/// one million times in a Lua loop (figures are per access). Goal: at least 5x faster than NLua for each,
 /// no allocation. Raw KeraLua is the limit: a global C function per access, no member lookup.
 /// </summary>
 [MemoryDiagnoser]
@@ -16,7 +18,7 @@ public class StaticAccessBenchmarks
     public const int Loops = 1_000_000;
 
     private const string Loops_ = """
-        function fieldloop(n) local b for i = 1, n do b = T.Flag end return b end
+        function fieldloop(n) local b for i = 1, n do b = R.isLoadingScene end return b end
         function callloop(n) local v for i = 1, n do v = T.GetLong() end return v end
         """;
 
@@ -37,14 +39,14 @@ public class StaticAccessBenchmarks
     public void Setup()
     {
         _lua = new LuaEnv();
-        _lua.DoString("T = clr.BenchTarget\n" + Loops_);
+        _lua.DoString("T = clr.BenchTarget R = clr.Router\n" + Loops_);
         _fieldLoop = _lua.Global.Get<Velmora.Scripting.LuaFunction>("fieldloop")!;
         _callLoop = _lua.Global.Get<Velmora.Scripting.LuaFunction>("callloop")!;
 
         _raw = new KeraLua.Lua();
         _rawFlag = l =>
         {
-            KeraLua.Lua.FromIntPtr(l).PushBoolean(BenchTarget.Flag);
+            KeraLua.Lua.FromIntPtr(l).PushBoolean(Router.isLoadingScene);
             return 1;
         };
         _rawGetLong = l =>
@@ -61,17 +63,21 @@ public class StaticAccessBenchmarks
 
         _nlua = new NLua.Lua();
         _nlua.LoadCLRPackage();
-        _nlua.DoString("import('Velmora.Bench', 'Velmora.Bench.Scripting') T = BenchTarget\n" + Loops_);
+        _nlua.DoString("import('Velmora.Bench', 'Velmora.Bench.Scripting') import('Velmora.Shell', 'Velmora.Shell.Net') " +
+            "T = BenchTarget R = Router\n" + Loops_);
         _nluaFieldLoop = _nlua.GetFunction("fieldloop");
         _nluaCallLoop = _nlua.GetFunction("callloop");
 
         UserData.RegisterType(typeof(BenchTarget));
+        UserData.RegisterType(typeof(Router));
         _moon = new Script();
         _moon.Globals["T"] = UserData.CreateStatic(typeof(BenchTarget));
+        _moon.Globals["R"] = UserData.CreateStatic(typeof(Router));
         _moon.DoString(Loops_);
         _moonFieldLoop = _moon.Globals.Get("fieldloop");
         _moonCallLoop = _moon.Globals.Get("callloop");
 
+        Router.isLoadingScene = true;
         if (!(bool)_fieldLoop.Call(10)[0]! || (long)_callLoop.Call(10)[0]! != BenchTarget.GetLong())
         {
             throw new InvalidOperationException("the Velmora loops read wrong values");
@@ -81,6 +87,7 @@ public class StaticAccessBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Router.isLoadingScene = false;
         _lua.Dispose();
         _raw.Dispose();
         _nlua.Dispose();
