@@ -200,14 +200,22 @@ public static class PreferenceStore
         {
             throw new FormatException("the top level is not a JSON object");
         }
-        foreach (JsonProperty property in document.RootElement.EnumerateObject())
+        try
         {
-            into[property.Name] = property.Value.ValueKind switch
+            foreach (JsonProperty property in document.RootElement.EnumerateObject())
             {
-                JsonValueKind.String => property.Value.GetString()!,
-                JsonValueKind.Number when property.Value.TryGetInt32(out int number) => number,
-                _ => throw new FormatException($"the value of \"{property.Name}\" is neither a text nor a 32-bit integer"),
-            };
+                into[property.Name] = property.Value.ValueKind switch
+                {
+                    JsonValueKind.String => property.Value.GetString()!,
+                    JsonValueKind.Number when property.Value.TryGetInt32(out int number) => number,
+                    _ => throw new FormatException($"the value of \"{property.Name}\" is neither a text nor a 32-bit integer"),
+                };
+            }
+        }
+        catch (InvalidOperationException exception)
+        {
+            // A text that is not valid UTF-8, or escapes a lone surrogate, parses but cannot be read.
+            throw new FormatException(exception.Message, exception);
         }
     }
 

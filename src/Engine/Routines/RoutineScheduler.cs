@@ -13,9 +13,9 @@ internal static class RoutineScheduler
     public static Routine Start(Behaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (owner.IsDestroyed || !owner.IsAttached || !owner.SceneObject.ActiveInHierarchy || owner.SceneObject.IsBeingDestroyed)
+        if (owner.IsDestroyed || owner.IsBeingDestroyed || !owner.IsAttached || !owner.SceneObject.ActiveInHierarchy || owner.SceneObject.IsBeingDestroyed)
         {
-            EngineLog.Error($"Routine could not be started on \"{owner.Name}\" ({owner.GetType().Name}): the behaviour is not on an active scene object.");
+            EngineLog.Error($"Routine could not be started on \"{owner.Name}\" ({owner.GetType().Name}): the behaviour is destroyed or not on an active scene object.");
             return new Routine(owner, body: null);
         }
         var started = new Routine(owner, routine);

@@ -70,7 +70,8 @@ internal static class FrameCutter
         // frames would otherwise move the buffer thousands of times. The buffer's start ends the same.
         Compact(buffer, start, held);
         fill = held;
-        return Math.Min(MaxReadSize, length - held + FrameHead.Size);
+        // In long: a length read over left-over bytes may sit near int.MaxValue.
+        return (int)Math.Min(MaxReadSize, (long)length - held + FrameHead.Size);
     }
 
     private static void Compact(byte[] buffer, int start, int held)

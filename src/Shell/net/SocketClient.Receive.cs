@@ -44,7 +44,7 @@ public partial class SocketClient
                     chain.End = (int)end;
                 }
 
-                Volatile.Write(ref chain.Running, 0);
+                LeaveChain(chain);
             }
 
             if (end != ChainEnd.None)
@@ -105,22 +105,28 @@ public partial class SocketClient
         return ChainEnd.None;
     }
 
-    private static bool EnterChain(ReceiveChain chain)
+    internal static ReceiveChain? CurrentChain => Volatile.Read(ref _chain);
+
+    internal static bool EnterChain(ReceiveChain chain)
     {
         // Announce the completion before checking that its chain is current; a connect does the
         // mirror image, so one of the two always sees the other.
-        Interlocked.Exchange(ref chain.Running, 1);
+        Interlocked.Increment(ref chain.Running);
         if (ReferenceEquals(Volatile.Read(ref _chain), chain))
         {
             return true;
         }
 
-        Volatile.Write(ref chain.Running, 0);
+        Interlocked.Decrement(ref chain.Running);
         return false;
     }
 
+    // A count, not a flag: the receive a completion starts may complete on another thread before
+    // the first completion has left, so two of them can be inside at once.
+    internal static void LeaveChain(ReceiveChain chain) => Interlocked.Decrement(ref chain.Running);
+
     // Main thread: after this the old chain's completions touch neither the buffer nor the fill count.
-    private static void DetachReceiveChain()
+    internal static void DetachReceiveChain()
     {
         ReceiveChain? old = Interlocked.Exchange(ref _chain, null);
         if (old is null)
@@ -129,7 +135,7 @@ public partial class SocketClient
         }
 
         var spin = new SpinWait();
-        while (Volatile.Read(ref old.Running) == 1)
+        while (Volatile.Read(ref old.Running) != 0)
         {
             spin.SpinOnce();
         }
@@ -161,11 +167,11 @@ public partial class SocketClient
         BadHead,
     }
 
-    private sealed class ReceiveChain(Socket socket)
+    internal sealed class ReceiveChain(Socket socket)
     {
         public readonly Socket Socket = socket;
 
-        // 1 while a completion of this chain runs.
+        // Completions of this chain running now.
         public int Running;
 
         // Written once by the completion thread when the chain ends on its own; read by the main thread.

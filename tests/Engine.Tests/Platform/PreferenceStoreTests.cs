@@ -121,6 +121,8 @@ public sealed class PreferenceStoreTests : EngineTestBase
     [InlineData("{\"a\": 1.5}")]
     [InlineData("{\"a\": {\"b\": 1}}")]
     [InlineData("{\"a\": 99999999999}")]
+    [InlineData("{\"a\": \"\\ud800\"}")]
+    [InlineData("{\"\\udc00\": 1}")]
     public void A_corrupt_file_is_logged_and_kept_aside_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_file)!);

@@ -130,6 +130,24 @@ public sealed class RoutineTests : EngineTestBase
         }
     }
 
+    [Theory]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void A_routine_started_by_a_step_of_the_behaviours_destruction_does_not_outlive_it(string step)
+    {
+        var obj = new SceneObject("o");
+        Routine? started = null;
+        RecordingBehaviour.Next("a", new List<string>(), step, self => started = self.StartRoutine(Counting(100)));
+        RecordingBehaviour recorder = obj.AddComponent<RecordingBehaviour>();
+
+        SceneObject.DestroyImmediate(recorder);
+        Step(3, 0.1);
+
+        Assert.True(recorder.IsDestroyed);
+        Assert.False(started?.IsRunning ?? false);
+        Assert.DoesNotContain("step 1", _log);
+    }
+
     [Fact]
     public void Disabling_the_behaviour_leaves_its_routines_running()
     {

@@ -208,6 +208,15 @@ public sealed class GameUpdateTests : IDisposable
         Assert.Equal(0, Game.totalSizeNeedDownload);
         string[] lines = [.. _env.InfoLines];
         Assert.Equal(["now checkNeedUpdates", text, "parse FileVersionMap error"], lines[..3]);
+        // The reader's stack trace follows, where the reader raised an error; "null" reads as no map.
+        if (text is "null" or """{"a":null}""")
+        {
+            Assert.Equal(3, lines.Length);
+        }
+        else
+        {
+            Assert.StartsWith("   at ", Assert.Single(lines[3..]));
+        }
     }
 
     [Fact]

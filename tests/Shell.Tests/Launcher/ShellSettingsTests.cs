@@ -7,10 +7,11 @@ namespace Velmora.Shell.Tests.Launcher;
 public sealed class ShellSettingsTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("velmora-settings-").FullName;
+    private readonly string? _settingsFile = Environment.GetEnvironmentVariable(ShellSettings.FileVariable);
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(ShellSettings.FileVariable, null);
+        Environment.SetEnvironmentVariable(ShellSettings.FileVariable, _settingsFile);
         Environment.SetEnvironmentVariable("VELMORA_TEST_KEY", null);
         ShellSettings.Reload();
         Directory.Delete(_folder, true);
@@ -58,6 +59,15 @@ public sealed class ShellSettingsTests : IDisposable
         }
         Assert.NotEmpty(lines);
         Assert.DoesNotContain(lines, line => line.Contains(secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Tests_read_no_settings_file_of_the_user_or_beside_the_app()
+    {
+        ShellSettings.Reload();
+
+        string file = Assert.Single(ShellSettings.SearchedFiles());
+        Assert.False(File.Exists(file), file);
     }
 
     private string Write(string name, string text)

@@ -66,6 +66,20 @@ public class FrameCutterTests
     }
 
     [Fact]
+    public void LeftOverBytesNearTheLargestLengthStillGiveAPositiveRead()
+    {
+        byte[] buffer = new byte[BufferSize];
+        // One fresh byte; the three after it are left over from an earlier frame.
+        buffer[0] = 0x7F;
+        buffer.AsSpan(1, 3).Fill(0xFF);
+
+        var result = Cut(buffer, 1);
+
+        Assert.Empty(result.Frames);
+        Assert.Equal(FrameCutter.MaxReadSize, result.NextRead);
+    }
+
+    [Fact]
     public void EmptyBodyFrameIsQueuedAsSixBytes()
     {
         byte[] buffer = new byte[BufferSize];

@@ -273,17 +273,63 @@ public sealed class SocketClientTests : IDisposable
         Assert.Empty(_net.Errors);
     }
 
-    [Fact]
-    public void ServerClosingTheConnectionReconnectsOnTheNextFrame()
+    [Theory]
+    [InlineData(false, "closed the connection")]
+    [InlineData(true, "receiving failed (ConnectionReset)")]
+    public void ServerEndingTheConnectionReconnectsOnTheNextFrame(bool reset, string reason)
     {
         _net.AddClient();
-        _net.Server.Accept().Close();
+        ServerConnection first = _net.Server.Accept();
+        if (reset)
+        {
+            first.Abort();
+        }
+        else
+        {
+            first.Close();
+        }
 
         ServerConnection second = StepUntilAccepted();
 
         Assert.Equal(ReconnectFrame, second.Read(6));
         Assert.Equal(1, SocketClient.tryReconnectCnt);
-        Assert.Contains(_net.Errors, line => line.Contains("closed the connection", StringComparison.Ordinal));
+        Assert.Contains(_net.Errors, line => line.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void FirstReceiveThatEndsAtOnceIsCutOffTheMainThread()
+    {
+        byte[][] frames = [Frame(4, 1), Frame(5, 2)];
+        int mainThread = Environment.CurrentManagedThreadId;
+        // The frames are in the socket before the first receive starts, so it ends inside the call.
+        SocketClient.Clock = new DataFirstClock(_net.Server, frames.SelectMany(frame => frame).ToArray());
+        var cutOn = new List<int>();
+        void OnLine(Velmora.Engine.Core.LogLevel level, string line)
+        {
+            if (line.EndsWith("发现粘包! ", StringComparison.Ordinal))
+            {
+                lock (cutOn)
+                {
+                    cutOn.Add(Environment.CurrentManagedThreadId);
+                }
+            }
+        }
+
+        Velmora.Engine.Core.EngineLog.LineWritten += OnLine;
+        try
+        {
+            _net.AddClient();
+            Assert.Equal(frames, TakeFrames(2));
+        }
+        finally
+        {
+            Velmora.Engine.Core.EngineLog.LineWritten -= OnLine;
+        }
+
+        lock (cutOn)
+        {
+            Assert.NotEqual(mainThread, Assert.Single(cutOn));
+        }
     }
 
     [Theory]
@@ -324,6 +370,27 @@ public sealed class SocketClientTests : IDisposable
         Step(3); // the old socket's end is no lost connection
         Assert.Equal(0, SocketClient.tryReconnectCnt);
         Assert.True(_net.Server.NoFurtherConnection());
+    }
+
+    [Fact]
+    public void ConnectWaitsForEveryRunningCompletionOfTheOldChain()
+    {
+        _net.AddClient();
+        _net.Server.Accept();
+        SocketClient.ReceiveChain chain = SocketClient.CurrentChain!;
+
+        // The receive that one completion starts completes on another thread before the first has left.
+        Assert.True(SocketClient.EnterChain(chain));
+        Assert.True(SocketClient.EnterChain(chain));
+        SocketClient.LeaveChain(chain);
+        var detach = new Thread(SocketClient.DetachReceiveChain) { IsBackground = true };
+        detach.Start();
+
+        Assert.False(detach.Join(200), "the buffer was handed on while a completion still cut frames in it");
+        SocketClient.LeaveChain(chain);
+        Assert.True(detach.Join(5000));
+        Assert.False(SocketClient.EnterChain(chain));
+        Assert.Equal(0, chain.Running);
     }
 
     [Fact]
@@ -410,6 +477,18 @@ public sealed class SocketClientTests : IDisposable
         int error = lines.ToList().IndexOf("连接服务器时出现错误");
         Assert.True(error >= 0, string.Join("\n", lines));
         Assert.Equal("SocketClient // 这里直接弹窗告诉用户连不上服务器就行", lines[error + 1]);
+    }
+
+    /// <summary>Once the connect has ended, has the server send <paramref name="bytes"/> and waits until they have arrived.</summary>
+    private sealed class DataFirstClock(GameServerFixture server, byte[] bytes) : NetClock
+    {
+        public override bool WaitForConnect(System.Threading.Tasks.Task attempt, int milliseconds)
+        {
+            Assert.True(base.WaitForConnect(attempt, 5000));
+            server.Accept().Send(bytes);
+            Assert.True(WaitUntil(() => SocketClient._socket!.Available == bytes.Length));
+            return true;
+        }
     }
 
     /// <summary>
