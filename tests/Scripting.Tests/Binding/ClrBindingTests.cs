@@ -112,6 +112,15 @@ public class ClrBindingTests : IDisposable
             return sum
         end)()
         """, 12L)]
+    [InlineData("""
+        (function()
+            local map = clr.generic(clr['System.Collections.Generic.Dictionary`2'], clr['System.String'], clr['System.Int32'])()
+            map:Add('a', 2) map:Add('b', 3)
+            local e, sum, steps = map:GetEnumerator(), 0, 0
+            while steps < 10 and e:MoveNext() do sum, steps = sum + e.Current.Value, steps + 1 end
+            return sum
+        end)()
+        """, 5L)]
     public void MutatingCallsOnAStructChangeTheValueLuaHolds(string expression, long expected)
     {
         Assert.Equal(expected, Eval(expression));
