@@ -143,7 +143,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             }
             if (env is not null)
             {
-                env.Push(_l);
+                PushOrRestore(_l, env, top);
                 lua_setupvalue(_l, -2, 1);
             }
             status = ProtectedCall(_l, 0, LUA_MULTRET, top + 1);
@@ -263,6 +263,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>Pushes the reference's value; when it was released, restores top before throwing.</summary>
+    private static void PushOrRestore(IntPtr l, LuaReference reference, int top)
+    {
+        try
+        {
+            reference.Push(l);
+        }
+        catch
+        {
+            lua_settop(l, top);
+            throw;
+        }
+    }
+
     /// <summary>Pushes the message handler that records the traceback.</summary>
     internal void PushHandler(IntPtr l) => lua_rawgeti(l, LUA_REGISTRYINDEX, _handlerRef);
 
@@ -350,11 +364,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
             IntPtr l = _l;
             int top = lua_gettop(l);
             lua_checkstack(l, args.Length + 2);
-            PushHandler(l);
-            function.Push(l);
-            foreach (object? a in args)
+            try
             {
-                PushObject(l, a);
+                PushHandler(l);
+                function.Push(l);
+                foreach (object? a in args)
+                {
+                    PushObject(l, a);
+                }
+            }
+            catch
+            {
+                lua_settop(l, top);
+                throw;
             }
             if (ProtectedCall(l, args.Length, LUA_MULTRET, top + 1) != LUA_OK)
             {
@@ -386,7 +408,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             }
             int top = lua_gettop(l);
             lua_rawgeti(l, LUA_REGISTRYINDEX, _handlerRef);
-            function.Push(l);
+            PushOrRestore(l, function, top);
             if (ProtectedCall(l, 0, 0, top + 1) != LUA_OK)
             {
                 throw TakeError(l, top);
@@ -406,10 +428,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
             ThrowIfDisposed();
             IntPtr l = _l;
             int top = lua_gettop(l);
-            PushHandler(l);
-            lua_rawgeti(l, LUA_REGISTRYINDEX, _getRef);
-            table.Push(l);
-            PushObject(l, key);
+            try
+            {
+                PushHandler(l);
+                lua_rawgeti(l, LUA_REGISTRYINDEX, _getRef);
+                table.Push(l);
+                PushObject(l, key);
+            }
+            catch
+            {
+                lua_settop(l, top);
+                throw;
+            }
             if (ProtectedCall(l, 2, 1, top + 1) != LUA_OK)
             {
                 throw TakeError(l, top);
@@ -445,11 +475,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
             ThrowIfDisposed();
             IntPtr l = _l;
             int top = lua_gettop(l);
-            PushHandler(l);
-            lua_rawgeti(l, LUA_REGISTRYINDEX, _setRef);
-            table.Push(l);
-            PushObject(l, key);
-            PushObject(l, value);
+            try
+            {
+                PushHandler(l);
+                lua_rawgeti(l, LUA_REGISTRYINDEX, _setRef);
+                table.Push(l);
+                PushObject(l, key);
+                PushObject(l, value);
+            }
+            catch
+            {
+                lua_settop(l, top);
+                throw;
+            }
             if (ProtectedCall(l, 3, 0, top + 1) != LUA_OK)
             {
                 throw TakeError(l, top);
@@ -471,7 +509,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             }
             else
             {
-                metaTable.Push(_l);
+                PushOrRestore(_l, metaTable, top);
             }
             lua_setmetatable(_l, -2);
             lua_settop(_l, top);
@@ -539,8 +577,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lock (SyncRoot)
         {
             ThrowIfDisposed();
+            int top = lua_gettop(_l);
             IntPtr co = lua_newthread(_l);
-            function.Push(_l);
+            PushOrRestore(_l, function, top);
             lua_xmove(_l, co, 1);
             return new LuaThreadReference(this, luaL_ref(_l, LUA_REGISTRYINDEX), co);
         }

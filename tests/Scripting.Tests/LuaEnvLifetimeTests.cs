@@ -147,6 +147,37 @@ public class LuaEnvLifetimeTests : IDisposable
             Assert.True(top == LuaNative.lua_gettop(_lua.Handle), kind);
         }
     }
+
+    [Fact]
+    public void ACallWithAReleasedReferenceThrowsAndLeavesTheStackAsItFoundIt()
+    {
+        _lua.DoString("function f(x) return x end function g() end");
+        using LuaFunction f = _lua.Global.Get<LuaFunction>("f")!;
+        using LuaTable live = _lua.NewTable();
+        LuaTable released = _lua.NewTable();
+        released.Dispose();
+        LuaFunction releasedFunction = _lua.Global.Get<LuaFunction>("g")!;
+        releasedFunction.Dispose();
+        var actions = new (string Kind, Action Run)[]
+        {
+            ("call with a released argument", () => f.Call(released)),
+            ("delegate of a released function", () => releasedFunction.Cast<Func<int, int>>()(1)),
+            ("table get on a released table", () => released.Get<string>("k")),
+            ("table set on a released table", () => released.Set("k", 1)),
+            ("table set of a released value", () => live.Set("k", released)),
+            ("released metatable", () => live.SetMetaTable(released)),
+            ("chunk with a released environment", () => _lua.DoString("x = 1", "chunk", released)),
+            ("routine of a released function", () => _ = new LuaRoutine(releasedFunction)),
+        };
+        foreach ((string kind, Action run) in actions)
+        {
+            int top = LuaNative.lua_gettop(_lua.Handle);
+            Assert.Throws<ObjectDisposedException>(run);
+            Assert.True(top == LuaNative.lua_gettop(_lua.Handle), kind);
+        }
+        // The hook path still finds its handler where it expects it.
+        Assert.Throws<LuaScriptException>(() => _lua.DoString("error('still fine')"));
+    }
 }
 
 internal static class ObjectCasts

@@ -111,8 +111,16 @@ internal sealed class LuaDelegateTarget
             IntPtr l = _env.Handle;
             int top = lua_gettop(l);
             lua_checkstack(l, 16);
-            _env.PushHandler(l);
-            Function.Push(l);
+            try
+            {
+                _env.PushHandler(l);
+                Function.Push(l);
+            }
+            catch
+            {
+                lua_settop(l, top);
+                throw;
+            }
             return top;
         }
         catch
