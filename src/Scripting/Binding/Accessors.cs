@@ -158,8 +158,12 @@ internal static class Accessors
         {
             TypeCode.Int64 => Call(nameof(LuaArgs.Int64), L, index),
             TypeCode.Int32 => Call(nameof(LuaArgs.Int32), L, index),
-            TypeCode.Int16 or TypeCode.SByte or TypeCode.Byte or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64 =>
-                Expression.Convert(Call(nameof(LuaArgs.Int64), L, index), t),
+            TypeCode.Int16 => Narrow(index, short.MinValue, short.MaxValue, t),
+            TypeCode.SByte => Narrow(index, sbyte.MinValue, sbyte.MaxValue, t),
+            TypeCode.Byte => Narrow(index, byte.MinValue, byte.MaxValue, t),
+            TypeCode.UInt16 => Narrow(index, ushort.MinValue, ushort.MaxValue, t),
+            TypeCode.UInt32 => Narrow(index, uint.MinValue, uint.MaxValue, t),
+            TypeCode.UInt64 => Expression.Convert(Call(nameof(LuaArgs.Int64), L, index), t),
             TypeCode.Double => Call(nameof(LuaArgs.Double), L, index),
             TypeCode.Single => Call(nameof(LuaArgs.Single), L, index),
             TypeCode.Boolean => Call(nameof(LuaArgs.Boolean), L, index),
@@ -173,6 +177,10 @@ internal static class Accessors
         }
         return t != type ? Expression.Convert(read, type) : read;
     }
+
+    // Range-checked like the reflection path: 300 for a byte is an error, not 44.
+    private static Expression Narrow(Expression index, long min, long max, Type t) =>
+        Expression.Convert(Call(nameof(LuaArgs.Int64InRange), L, index, Expression.Constant(min), Expression.Constant(max)), t);
 
     private static Expression Push(Expression value)
     {

@@ -27,6 +27,16 @@ internal static unsafe class LuaArgs
         return (int)v;
     }
 
+    public static long Int64InRange(IntPtr l, int idx, long min, long max)
+    {
+        long v = Int64(l, idx);
+        if (v < min || v > max)
+        {
+            throw new LuaArgumentException(idx, $"integer from {min} to {max}", "out-of-range number");
+        }
+        return v;
+    }
+
     public static double Double(IntPtr l, int idx)
     {
         int isnum;

@@ -135,6 +135,7 @@ public class ClrBindingTests : IDisposable
     [InlineData("clr.Sample('n').Level", 1L)]
     [InlineData("clr.Sample('n', 4).Level", 4L)]
     [InlineData("clr.Sample().Name", "sample")]
+    [InlineData("clr.Sample.Widen(65535)", 65535L)]
     public void OverloadsAreChosenByCountAndLuaTypes(string expression, object expected)
     {
         Assert.Equal(expected, Eval(expression));
@@ -163,6 +164,8 @@ public class ClrBindingTests : IDisposable
         { "nil s.ReadOnly = 1", "Sample.ReadOnly is read-only" },
         { "nil s.Level = 'x'", "bad value for 'Sample.Level' (integer expected, got string)" },
         { "s.Numbers[7]", "index 7 out of range (count 3)" },
+        { "nil s.Small = 256", "bad value for 'Sample.Small' (integer from 0 to 255 expected, got out-of-range number)" },
+        { "clr.Sample.Widen(-1)", "bad argument #1 to 'Widen' (integer from 0 to 65535 expected, got out-of-range number)" },
     };
 
     [Theory]

@@ -25,6 +25,7 @@ public class Sample
     }
 
     public int Level;
+    public byte Small;
     public double Ratio { get; set; } = 0.5;
     public string Name { get; set; } = "sample";
     public bool Enabled { get; set; }
@@ -54,6 +55,8 @@ public class Sample
     }
 
     public static int Sum(params int[] values) => values.Sum();
+
+    public static int Widen(ushort x) => x;
 
     public static string Describe(SampleKind kind) => kind.ToString();
 
