@@ -32,4 +32,19 @@ public class DocsExamplesTests : EngineScope
             1L, "hello", 11L, 32L,
         }, r);
     }
+
+    [Fact]
+    public void AYieldInsideACallbackThatCSharpInvokedIsTheDocumentedError()
+    {
+        object?[] r = Lua.DoString("""
+            local function onLine() coroutine.yield() end
+            clr.EngineLog.LineWritten:add(onLine)
+            local co = coroutine.create(function() clr.EngineLog.Info("x") end)
+            local ok, err = coroutine.resume(co)
+            clr.EngineLog.LineWritten:remove(onLine)
+            return ok, err
+            """, "chunk");
+        Assert.Equal(false, r[0]);
+        Assert.EndsWith("attempt to yield from outside a coroutine", (string)r[1]!);
+    }
 }
