@@ -143,10 +143,13 @@ internal static class Accessors
         return Expression.Lambda<Invoker>(body, Env, L, first).Compile();
     }
 
-    private static Expression Self(Type owner) =>
-        Expression.Convert(
-            Expression.Call(typeof(LuaArgs).GetMethod(nameof(LuaArgs.Self))!, Env, L, Expression.Constant(owner)),
-            owner);
+    // A struct's members work on the boxed value that Lua holds (Unbox gives its address), so a
+    // mutating call such as an enumerator's MoveNext changes that value, not a copy.
+    private static Expression Self(Type owner)
+    {
+        Expression boxed = Expression.Call(typeof(LuaArgs).GetMethod(nameof(LuaArgs.Self))!, Env, L, Expression.Constant(owner));
+        return owner.IsValueType ? Expression.Unbox(boxed, owner) : Expression.Convert(boxed, owner);
+    }
 
     private static Expression Read(Expression index, Type type)
     {

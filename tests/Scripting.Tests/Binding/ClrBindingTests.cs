@@ -102,6 +102,31 @@ public class ClrBindingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("(function() local p = clr.SamplePoint() p:Offset(2) p:Offset(3) return p.X end)()", 5L)]
+    [InlineData("""
+        (function()
+            local list = clr.generic(clr['System.Collections.Generic.List`1'], clr['System.Int32'])()
+            list:Add(5) list:Add(7)
+            local e, sum, steps = list:GetEnumerator(), 0, 0
+            while steps < 10 and e:MoveNext() do sum, steps = sum + e.Current, steps + 1 end
+            return sum
+        end)()
+        """, 12L)]
+    [InlineData("""
+        (function()
+            local map = clr.generic(clr['System.Collections.Generic.Dictionary`2'], clr['System.String'], clr['System.Int32'])()
+            map:Add('a', 2) map:Add('b', 3)
+            local e, sum, steps = map:GetEnumerator(), 0, 0
+            while steps < 10 and e:MoveNext() do sum, steps = sum + e.Current.Value, steps + 1 end
+            return sum
+        end)()
+        """, 5L)]
+    public void MutatingCallsOnAStructChangeTheValueLuaHolds(string expression, long expected)
+    {
+        Assert.Equal(expected, Eval(expression));
+    }
+
+    [Theory]
     [InlineData("clr.Sample.Add(1, 2)", 3L)]
     [InlineData("clr.Sample.Add('a', 'b')", "a+b")]
     [InlineData("clr.Sample.Add(1.5, 2)", 3.75)]

@@ -97,6 +97,8 @@ public struct SamplePoint
     public int Y;
 
     public readonly int Sum() => X + Y;
+
+    public void Offset(int dx) => X += dx;
 }
 
 public sealed class SampleEngineObject : Velmora.Engine.Core.EngineObject
