@@ -19,6 +19,11 @@ public static class FileIndexWriter
             {
                 throw new BundlerException($"\"{relative}\": a file name with a line break cannot be listed");
             }
+            // The reader trims each line and skips "--" comments; such a path would be counted but never copied.
+            if (relative.Trim() != relative || relative.StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new BundlerException($"\"{relative}\": a path with blanks at either end or beginning with \"--\" cannot be listed");
+            }
             text.Append(relative).Append('\n');
             total += new FileInfo(full).Length;
         }

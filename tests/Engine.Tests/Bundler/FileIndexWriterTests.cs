@@ -41,6 +41,18 @@ public sealed class FileIndexWriterTests : IDisposable
         Assert.Equal("0", FileIndexWriter.Build(_temp.Path));
     }
 
+    [Theory]
+    [InlineData("-- notes.txt")]
+    [InlineData(" lead.txt")]
+    [InlineData("sub/trail.txt ")]
+    public void APathThatWouldReadBackAsACommentOrAnotherPathFails(string relative)
+    {
+        SourceTree.Write(_temp.Path, new Dictionary<string, byte[]> { ["ab_lua"] = [1], [relative] = [2] });
+
+        BundlerException error = Assert.Throws<BundlerException>(() => FileIndexWriter.Build(_temp.Path));
+        Assert.Contains(relative, error.Message);
+    }
+
     [Fact]
     public void AMissingFolderFails()
     {

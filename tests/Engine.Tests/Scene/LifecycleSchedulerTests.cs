@@ -270,6 +270,38 @@ public sealed class LifecycleSchedulerTests : EngineTestBase
         Assert.Contains("boom", error);
     }
 
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    [InlineData("LateUpdate")]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void An_exception_in_any_step_is_logged_with_its_name_and_the_steps_after_it_still_run(string step)
+    {
+        var log = new List<string>();
+        var obj = new SceneObject("Thrower");
+        RecordingBehaviour.Next("a", log, step, self =>
+        {
+            self.Reactions.Remove(step);
+            throw new InvalidOperationException("boom");
+        });
+        obj.AddComponent<RecordingBehaviour>();
+        Add(obj, "b", log);
+
+        FrameLoop.Step(0.1);
+        SceneObject.Destroy(obj);
+        FrameLoop.Step(0.1);
+
+        Assert.Equal(
+            ["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate",
+             "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "a.OnDisable", "b.OnDisable", "a.OnDestroy", "b.OnDestroy"],
+            log);
+        string error = Assert.Single(Log.Errors);
+        Assert.Contains($"Exception in {step} of \"Thrower\"", error);
+        Assert.Contains("boom", error);
+    }
+
     [Fact]
     public void Only_overridden_steps_are_dispatched()
     {
