@@ -505,7 +505,7 @@ public sealed unsafe partial class LuaEnv
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            return ClrFunctions.Fail(l, $"{e.InnerException.GetType().Name}: {e.InnerException.Message}");
+            return ClrFunctions.Fail(l, $"{e.InnerException.GetType().Name}: {ClrFunctions.SafeMessage(e.InnerException)}");
         }
         if (d.Method.ReturnType == typeof(void))
         {

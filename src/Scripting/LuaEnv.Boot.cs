@@ -124,7 +124,7 @@ public sealed unsafe partial class LuaEnv
             }
             catch (Exception e)
             {
-                return ClrFunctions.Fail(l, e.Message);
+                return ClrFunctions.Fail(l, ClrFunctions.SafeMessage(e));
             }
             if (source is null)
             {

@@ -128,7 +128,7 @@ public sealed unsafe partial class LuaEnv
                 {
                     changes[k].Function?.Dispose();
                 }
-                return ClrFunctions.Fail(l, e.Message);
+                return ClrFunctions.Fail(l, ClrFunctions.SafeMessage(e));
             }
         }
         return 0;

@@ -46,8 +46,21 @@ internal static unsafe class ClrFunctions
     {
         LuaScriptException s => s.Message,
         LuaArgumentException a => a.Message,
-        _ => $"{e.GetType().Name}: {e.Message}",
+        _ => $"{e.GetType().Name}: {SafeMessage(e)}",
     };
+
+    // An exception must never leave a C function, and a Message getter may itself throw.
+    internal static string SafeMessage(Exception e)
+    {
+        try
+        {
+            return e.Message;
+        }
+        catch (Exception)
+        {
+            return "(its message could not be read)";
+        }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int InstanceGet(IntPtr l)

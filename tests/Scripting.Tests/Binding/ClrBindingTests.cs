@@ -161,6 +161,7 @@ public class ClrBindingTests : IDisposable
         { "clr.NoSuchType", "clr: no type named 'NoSuchType'" },
         { "s:Hidden(1)", "'Hidden' of Sample is not public (open it with open_private(clr.Sample))" },
         { "clr.Sample.Throw('kaput')", "Sample.Throw: InvalidOperationException: kaput" },
+        { "clr.Sample.ThrowUnprintable()", "Sample.ThrowUnprintable: UnprintableException" },
         { "nil s.ReadOnly = 1", "Sample.ReadOnly is read-only" },
         { "nil s.Level = 'x'", "bad value for 'Sample.Level' (integer expected, got string)" },
         { "s.Numbers[7]", "index 7 out of range (count 3)" },

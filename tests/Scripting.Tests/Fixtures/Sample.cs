@@ -64,6 +64,8 @@ public class Sample
 
     public static void Throw(string message) => throw new InvalidOperationException(message);
 
+    public static void ThrowUnprintable() => throw new UnprintableException();
+
     public static int CallBack(Func<int, int> f, int x) => f(x);
 
     public static string CallBackString(Action<string> f, string s)
@@ -85,6 +87,12 @@ public class Sample
     private static int HiddenStatic() => s_hidden;
 
     public override string ToString() => $"Sample({Name})";
+}
+
+/// <summary>An exception whose message cannot be read.</summary>
+public sealed class UnprintableException : Exception
+{
+    public override string Message => throw new InvalidOperationException("no message");
 }
 
 public enum SampleKind
