@@ -66,8 +66,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Stack slot of the main thread that always holds the message handler.</summary>
     internal const int HandlerSlot = 1;
 
-    // Protected calls and resumes in progress; 0 means no Lua code runs, so the main thread's
-    // current frame is the base frame and HandlerSlot is an absolute index.
+    // Protected calls, resumes and entries in progress; 0 means no Lua code runs and none can
+    // start (no __gc), so the main thread's current frame is the base frame and HandlerSlot is
+    // an absolute index.
     private int _depth;
 
     internal static LuaEnv FromState(IntPtr l) => FromState(l, out _);
@@ -82,6 +83,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
         extra = (int)(packed & 0xFFFF_FFFF);
         return s_envs[(int)(packed >> 32)]!;
     }
+
+    /// <summary>
+    /// Counts an entry's own C# work as Lua running: any allocation may run a script's __gc,
+    /// which may call back through C#, and the hook path must then not take slot 1 for its handler.
+    /// The caller holds the lock and decrements in a finally.
+    /// </summary>
+    internal void EnterNative() => _depth++;
+
+    /// <summary>Ends what <see cref="EnterNative"/> began.</summary>
+    internal void ExitNative() => _depth--;
 
     /// <summary>lua_pcall, counted so the fast paths know whether Lua code is running.</summary>
     internal int ProtectedCall(IntPtr l, int nargs, int nresults, int errfunc)
@@ -127,31 +138,39 @@ public sealed unsafe partial class LuaEnv : IDisposable
         ArgumentNullException.ThrowIfNull(source);
         lock (SyncRoot)
         {
-            ThrowIfDisposed();
-            int top = lua_gettop(_l);
-            PushHandler(_l);
-            int status;
-            fixed (byte* p = source)
+            EnterNative();
+            try
             {
-                status = luaL_loadbufferx(_l, p, (nuint)source.Length, "@" + chunkName, "t");
+                ThrowIfDisposed();
+                int top = lua_gettop(_l);
+                PushHandler(_l);
+                int status;
+                fixed (byte* p = source)
+                {
+                    status = luaL_loadbufferx(_l, p, (nuint)source.Length, "@" + chunkName, "t");
+                }
+                if (status != LUA_OK)
+                {
+                    string message = ToManagedString(_l, -1) ?? "syntax error";
+                    lua_settop(_l, top);
+                    throw new LuaScriptException(message);
+                }
+                if (env is not null)
+                {
+                    PushOrRestore(_l, env, top);
+                    lua_setupvalue(_l, -2, 1);
+                }
+                status = ProtectedCall(_l, 0, LUA_MULTRET, top + 1);
+                if (status != LUA_OK)
+                {
+                    throw TakeError(_l, top);
+                }
+                return TakeResults(_l, top + 2, top);
             }
-            if (status != LUA_OK)
+            finally
             {
-                string message = ToManagedString(_l, -1) ?? "syntax error";
-                lua_settop(_l, top);
-                throw new LuaScriptException(message);
+                ExitNative();
             }
-            if (env is not null)
-            {
-                PushOrRestore(_l, env, top);
-                lua_setupvalue(_l, -2, 1);
-            }
-            status = ProtectedCall(_l, 0, LUA_MULTRET, top + 1);
-            if (status != LUA_OK)
-            {
-                throw TakeError(_l, top);
-            }
-            return TakeResults(_l, top + 2, top);
         }
     }
 
@@ -160,9 +179,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         lock (SyncRoot)
         {
-            ThrowIfDisposed();
-            lua_newtable(_l);
-            return new LuaTable(this, luaL_ref(_l, LUA_REGISTRYINDEX));
+            EnterNative();
+            try
+            {
+                ThrowIfDisposed();
+                lua_newtable(_l);
+                return new LuaTable(this, luaL_ref(_l, LUA_REGISTRYINDEX));
+            }
+            finally
+            {
+                ExitNative();
+            }
         }
     }
 
@@ -204,7 +231,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             }
             finally
             {
-                _depth--;
+                ExitNative();
             }
             DrainReleases();
         }
@@ -360,29 +387,37 @@ public sealed unsafe partial class LuaEnv : IDisposable
         args ??= [null];
         lock (SyncRoot)
         {
-            ThrowIfDisposed();
-            IntPtr l = _l;
-            int top = lua_gettop(l);
-            lua_checkstack(l, args.Length + 2);
+            EnterNative();
             try
             {
-                PushHandler(l);
-                function.Push(l);
-                foreach (object? a in args)
+                ThrowIfDisposed();
+                IntPtr l = _l;
+                int top = lua_gettop(l);
+                lua_checkstack(l, args.Length + 2);
+                try
                 {
-                    PushObject(l, a);
+                    PushHandler(l);
+                    function.Push(l);
+                    foreach (object? a in args)
+                    {
+                        PushObject(l, a);
+                    }
                 }
+                catch
+                {
+                    lua_settop(l, top);
+                    throw;
+                }
+                if (ProtectedCall(l, args.Length, LUA_MULTRET, top + 1) != LUA_OK)
+                {
+                    throw TakeError(l, top);
+                }
+                return TakeResults(l, top + 2, top);
             }
-            catch
+            finally
             {
-                lua_settop(l, top);
-                throw;
+                ExitNative();
             }
-            if (ProtectedCall(l, args.Length, LUA_MULTRET, top + 1) != LUA_OK)
-            {
-                throw TakeError(l, top);
-            }
-            return TakeResults(l, top + 2, top);
         }
     }
 
@@ -425,45 +460,53 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         lock (SyncRoot)
         {
-            ThrowIfDisposed();
-            IntPtr l = _l;
-            int top = lua_gettop(l);
+            EnterNative();
             try
             {
-                PushHandler(l);
-                lua_rawgeti(l, LUA_REGISTRYINDEX, _getRef);
-                table.Push(l);
-                PushObject(l, key);
-            }
-            catch
-            {
-                lua_settop(l, top);
-                throw;
-            }
-            if (ProtectedCall(l, 2, 1, top + 1) != LUA_OK)
-            {
-                throw TakeError(l, top);
-            }
-            try
-            {
-                if (type == typeof(object))
+                ThrowIfDisposed();
+                IntPtr l = _l;
+                int top = lua_gettop(l);
+                try
                 {
-                    return ToObject(l, -1);
+                    PushHandler(l);
+                    lua_rawgeti(l, LUA_REGISTRYINDEX, _getRef);
+                    table.Push(l);
+                    PushObject(l, key);
                 }
-                if (lua_type(l, -1) == LUA_TNIL)
+                catch
                 {
-                    return null;
+                    lua_settop(l, top);
+                    throw;
                 }
-                if (!TryConvert(l, -1, type, out object? value))
+                if (ProtectedCall(l, 2, 1, top + 1) != LUA_OK)
                 {
-                    throw new LuaScriptException(
-                        $"table field '{key}' is a {TypeName(lua_type(l, -1))}, not a {type.Name}");
+                    throw TakeError(l, top);
                 }
-                return value;
+                try
+                {
+                    if (type == typeof(object))
+                    {
+                        return ToObject(l, -1);
+                    }
+                    if (lua_type(l, -1) == LUA_TNIL)
+                    {
+                        return null;
+                    }
+                    if (!TryConvert(l, -1, type, out object? value))
+                    {
+                        throw new LuaScriptException(
+                            $"table field '{key}' is a {TypeName(lua_type(l, -1))}, not a {type.Name}");
+                    }
+                    return value;
+                }
+                finally
+                {
+                    lua_settop(l, top);
+                }
             }
             finally
             {
-                lua_settop(l, top);
+                ExitNative();
             }
         }
     }
@@ -472,27 +515,35 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         lock (SyncRoot)
         {
-            ThrowIfDisposed();
-            IntPtr l = _l;
-            int top = lua_gettop(l);
+            EnterNative();
             try
             {
-                PushHandler(l);
-                lua_rawgeti(l, LUA_REGISTRYINDEX, _setRef);
-                table.Push(l);
-                PushObject(l, key);
-                PushObject(l, value);
-            }
-            catch
-            {
+                ThrowIfDisposed();
+                IntPtr l = _l;
+                int top = lua_gettop(l);
+                try
+                {
+                    PushHandler(l);
+                    lua_rawgeti(l, LUA_REGISTRYINDEX, _setRef);
+                    table.Push(l);
+                    PushObject(l, key);
+                    PushObject(l, value);
+                }
+                catch
+                {
+                    lua_settop(l, top);
+                    throw;
+                }
+                if (ProtectedCall(l, 3, 0, top + 1) != LUA_OK)
+                {
+                    throw TakeError(l, top);
+                }
                 lua_settop(l, top);
-                throw;
             }
-            if (ProtectedCall(l, 3, 0, top + 1) != LUA_OK)
+            finally
             {
-                throw TakeError(l, top);
+                ExitNative();
             }
-            lua_settop(l, top);
         }
     }
 
@@ -520,22 +571,30 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         lock (SyncRoot)
         {
-            ThrowIfDisposed();
-            int top = lua_gettop(_l);
-            var pairs = new List<KeyValuePair<object, object?>>();
-            table.Push(_l);
-            lua_pushnil(_l);
-            while (lua_next(_l, -2) != 0)
+            EnterNative();
+            try
             {
-                object? key = ToObject(_l, -2);
-                if (key is not null)
+                ThrowIfDisposed();
+                int top = lua_gettop(_l);
+                var pairs = new List<KeyValuePair<object, object?>>();
+                table.Push(_l);
+                lua_pushnil(_l);
+                while (lua_next(_l, -2) != 0)
                 {
-                    pairs.Add(new(key, ToObject(_l, -1)));
+                    object? key = ToObject(_l, -2);
+                    if (key is not null)
+                    {
+                        pairs.Add(new(key, ToObject(_l, -1)));
+                    }
+                    lua_pop(_l, 1);
                 }
-                lua_pop(_l, 1);
+                lua_settop(_l, top);
+                return pairs;
             }
-            lua_settop(_l, top);
-            return pairs;
+            finally
+            {
+                ExitNative();
+            }
         }
     }
 
@@ -576,12 +635,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         lock (SyncRoot)
         {
-            ThrowIfDisposed();
-            int top = lua_gettop(_l);
-            IntPtr co = lua_newthread(_l);
-            PushOrRestore(_l, function, top);
-            lua_xmove(_l, co, 1);
-            return new LuaThreadReference(this, luaL_ref(_l, LUA_REGISTRYINDEX), co);
+            EnterNative();
+            try
+            {
+                ThrowIfDisposed();
+                int top = lua_gettop(_l);
+                IntPtr co = lua_newthread(_l);
+                PushOrRestore(_l, function, top);
+                lua_xmove(_l, co, 1);
+                return new LuaThreadReference(this, luaL_ref(_l, LUA_REGISTRYINDEX), co);
+            }
+            finally
+            {
+                ExitNative();
+            }
         }
     }
 

@@ -69,29 +69,43 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
                 Current = null;
                 return false;
             }
-            IntPtr main = _env.Handle;
-            IntPtr co = _thread.Thread;
-            int results;
-            int status = _env.Resume(co, 0, &results);
-            if (status == LUA_YIELD)
+            _env.EnterNative();
+            try
             {
-                Current = results > 0 ? _env.ToObject(co, -results) : null;
-                lua_settop(co, 0);
-                return true;
+                return Step();
             }
-            Current = null;
-            if (status != LUA_OK)
+            finally
             {
-                string message = _env.ErrorText(co, -1);
-                int top = lua_gettop(main);
-                luaL_traceback(main, co, null, 0);
-                string traceback = ToManagedString(main, -1) ?? "";
-                lua_settop(main, top);
-                EngineLog.Error($"Lua routine error: {message}\n{traceback}");
+                _env.ExitNative();
             }
-            Finish();
-            return false;
         }
+    }
+
+    // One resume; MoveNext holds the lock and counts it as Lua running.
+    private unsafe bool Step()
+    {
+        IntPtr main = _env.Handle;
+        IntPtr co = _thread!.Thread;
+        int results;
+        int status = _env.Resume(co, 0, &results);
+        if (status == LUA_YIELD)
+        {
+            Current = results > 0 ? _env.ToObject(co, -results) : null;
+            lua_settop(co, 0);
+            return true;
+        }
+        Current = null;
+        if (status != LUA_OK)
+        {
+            string message = _env.ErrorText(co, -1);
+            int top = lua_gettop(main);
+            luaL_traceback(main, co, null, 0);
+            string traceback = ToManagedString(main, -1) ?? "";
+            lua_settop(main, top);
+            EngineLog.Error($"Lua routine error: {message}\n{traceback}");
+        }
+        Finish();
+        return false;
     }
 
     public void Reset() => throw new NotSupportedException("A Lua routine cannot restart.");

@@ -110,6 +110,26 @@ public class LuaEnvLifetimeTests : IDisposable
     }
 
     [Fact]
+    public void AScriptFinalizerRunByAnAllocationFromCSharpGetsItsOwnErrorFromAHookShapedCallback()
+    {
+        // The finalizer runs inside NewTable's allocation, below a C function's frame: the
+        // no-argument call path must not take that frame's first slot for its message handler.
+        _lua.DoString("""
+            calls = 0
+            function act() calls = calls + 1 error("boom") end
+            setmetatable({}, { __gc = function() result = clr.Sample.RunAction(act) end })
+            """);
+        int top = LuaNative.lua_gettop(_lua.Handle);
+        for (int i = 0; i < 1_000_000 && _lua.Global["result"] is null; i++)
+        {
+            _lua.NewTable().Dispose();
+        }
+        Assert.EndsWith("boom", (string)_lua.Global["result"]!);
+        Assert.Equal(1L, _lua.Global["calls"]);
+        Assert.Equal(top, LuaNative.lua_gettop(_lua.Handle));
+    }
+
+    [Fact]
     public void EveryBridgeCallKindLeavesTheStackAsItFoundIt()
     {
         _lua.AddLoader((ref string name) => "return { value = 1 }"u8.ToArray());

@@ -105,6 +105,7 @@ internal sealed class LuaDelegateTarget
     public int Begin()
     {
         Monitor.Enter(_env.SyncRoot);
+        _env.EnterNative();
         try
         {
             _env.ThrowIfDisposed();
@@ -125,6 +126,7 @@ internal sealed class LuaDelegateTarget
         }
         catch
         {
+            _env.ExitNative();
             Monitor.Exit(_env.SyncRoot);
             throw;
         }
@@ -173,6 +175,7 @@ internal sealed class LuaDelegateTarget
         {
             lua_settop(_env.Handle, top);
         }
+        _env.ExitNative();
         Monitor.Exit(_env.SyncRoot);
     }
 }

@@ -68,6 +68,20 @@ public class Sample
 
     public static int CallBack(Func<int, int> f, int x) => f(x);
 
+    /// <summary>Runs the action; its error's message, or "ok".</summary>
+    public static string RunAction(Action action)
+    {
+        try
+        {
+            action();
+            return "ok";
+        }
+        catch (LuaScriptException e)
+        {
+            return e.Message;
+        }
+    }
+
     public static string CallBackString(Action<string> f, string s)
     {
         f(s);
