@@ -284,19 +284,7 @@ public sealed unsafe partial class LuaEnv
         {
             MemberSlot slot = NewSlot(member);
             CacheSlot(l, slot, b.GettersRef, b.SettersRef, false);
-            if (slot.Getter is null)
-            {
-                return ClrFunctions.Fail(l, $"{slot.Display} is write-only");
-            }
-            try
-            {
-                slot.Getter(this, l);
-            }
-            catch (Exception e)
-            {
-                return ClrFunctions.Fail(l, ClrFunctions.MemberError(slot, e));
-            }
-            return 1;
+            return PushSlotValue(l, slot);
         }
         if (members.OfType<EventInfo>().FirstOrDefault() is { } ev)
         {
@@ -390,19 +378,7 @@ public sealed unsafe partial class LuaEnv
             }
             MemberSlot slot = NewSlot(member);
             CacheSlot(l, slot, b.StaticGettersRef, b.StaticSettersRef, true);
-            if (slot.Getter is null)
-            {
-                return ClrFunctions.Fail(l, $"{slot.Display} is write-only");
-            }
-            try
-            {
-                slot.Getter(this, l);
-            }
-            catch (Exception e)
-            {
-                return ClrFunctions.Fail(l, ClrFunctions.MemberError(slot, e));
-            }
-            return 1;
+            return PushSlotValue(l, slot);
         }
         if (members.OfType<EventInfo>().FirstOrDefault() is { } ev)
         {
@@ -410,6 +386,24 @@ public sealed unsafe partial class LuaEnv
             return 1;
         }
         return ClrFunctions.Fail(l, MissingMember(type, name, true));
+    }
+
+    /// <summary>First read of a field or property: its value, or a failure status for the Lua wrapper.</summary>
+    private int PushSlotValue(IntPtr l, MemberSlot slot)
+    {
+        if (slot.Getter is null)
+        {
+            return ClrFunctions.Fail(l, $"{slot.Display} is write-only");
+        }
+        try
+        {
+            slot.Getter(this, l);
+        }
+        catch (Exception e)
+        {
+            return ClrFunctions.Fail(l, ClrFunctions.MemberError(slot, e));
+        }
+        return 1;
     }
 
     private static void RawSetTop(IntPtr l, int table, string key)

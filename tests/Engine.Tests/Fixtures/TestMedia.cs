@@ -7,8 +7,6 @@ namespace Velmora.Engine.Tests.Fixtures;
 /// <summary>Small valid media files made in memory: a solid-colour PNG, a silent WAV, an OGG page header.</summary>
 public static class TestMedia
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
-
     /// <summary>An 8-bit RGBA PNG of one colour.</summary>
     public static byte[] Png(int width, int height, byte r = 255, byte g = 0, byte b = 0, byte a = 255)
     {
@@ -74,32 +72,7 @@ public static class TestMedia
         png.Write(length);
         byte[] typeAndData = [.. Encoding.ASCII.GetBytes(type), .. data];
         png.Write(typeAndData);
-        BinaryPrimitives.WriteUInt32BigEndian(length, Crc32(typeAndData));
+        BinaryPrimitives.WriteUInt32BigEndian(length, Velmora.Engine.Assets.Crc32.Compute(typeAndData));
         png.Write(length);
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        return crc ^ 0xFFFFFFFF;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
     }
 }
