@@ -117,6 +117,9 @@ public static class BundlePacker
                 case BundleAssetType.BundleManifest:
                     _ = BundleManifest.FromJson(record.Name, bytes);
                     break;
+                case BundleAssetType.Mesh:
+                    _ = Mesh.FromObj(record.Name, bytes);
+                    break;
             }
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException)

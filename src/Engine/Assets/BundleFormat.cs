@@ -51,6 +51,7 @@ public static class BundleFormat
         (".mat", BundleAssetType.Material),
         (".prefab", BundleAssetType.SceneObjectTemplate),
         (".manifest", BundleAssetType.BundleManifest),
+        (".obj", BundleAssetType.Mesh),
     ];
 
     /// <summary>

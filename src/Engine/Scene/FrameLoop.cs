@@ -65,6 +65,11 @@ public static class FrameLoop
         Rendering.Graphics.Reset();
         Rendering.Camera.ResetAll();
         Rendering.Screen.Reset();
+        Rendering.Renderer.ResetAll();
+        Rendering.RenderTexture.ResetAll();
+        Rendering.CameraPass.Reset();
+        Assets.Shader.ResetAll();
+        Assets.Mesh.ResetAll();
     }
 
     private static void Draw()

@@ -13,22 +13,40 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // Renderers cache their world bounds and matrix against these stamps: every change of a
+    // transform takes a fresh number from one counter, so the largest stamp along the parent
+    // chain grows whenever the world pose of the object may have changed.
+    private static long _lastStamp;
+    private long _changeStamp = ++_lastStamp;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkChanged();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
@@ -46,11 +64,11 @@ public sealed class Transform : Component
         {
             if (Parent is null)
             {
-                _localPosition = value;
+                LocalPosition = value;
                 return;
             }
             Matrix4x4.Invert(Parent.LocalToWorldMatrix, out Matrix4x4 worldToParent);
-            _localPosition = Vector3.Transform(value, worldToParent);
+            LocalPosition = Vector3.Transform(value, worldToParent);
         }
     }
 
@@ -62,6 +80,7 @@ public sealed class Transform : Component
         {
             Quaternion world = Quaternion.Normalize(value);
             _localRotation = Parent is null ? world : Quaternion.Normalize(Quaternion.Concatenate(world, Quaternion.Inverse(Parent.Rotation)));
+            MarkChanged();
         }
     }
 
@@ -118,6 +137,7 @@ public sealed class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        MarkChanged();
 
         if (keepWorld)
         {
@@ -127,11 +147,28 @@ public sealed class Transform : Component
         LifecycleScheduler.OnHierarchyActivityMaybeChanged(SceneObject, wasActive);
     }
 
+    /// <summary>The largest change stamp of this transform and its parents: grows whenever the world pose may change.</summary>
+    internal long WorldChangeStamp
+    {
+        get
+        {
+            long stamp = _changeStamp;
+            for (Transform? t = Parent; t is not null; t = t.Parent)
+            {
+                stamp = Math.Max(stamp, t._changeStamp);
+            }
+            return stamp;
+        }
+    }
+
     internal void DetachFromParent()
     {
         Parent?._children.Remove(this);
         Parent = null;
+        MarkChanged();
     }
+
+    private void MarkChanged() => _changeStamp = ++_lastStamp;
 
     internal static Quaternion FromEulerDegrees(Vector3 degrees)
     {

@@ -57,7 +57,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     internal static Color ToRaylib(EngineColor color) => new(
         EngineColor.ToByte(color.R), EngineColor.ToByte(color.G), EngineColor.ToByte(color.B), EngineColor.ToByte(color.A));
 
-    private bool TryUpload(EngineTexture texture, out Texture2D uploaded)
+    internal bool TryUpload(EngineTexture texture, out Texture2D uploaded)
     {
         if (!_uploaded.TryGetValue(texture, out uploaded))
         {
