@@ -151,7 +151,7 @@ public sealed class CsvReaderTests : IDisposable
     [Fact]
     public void AMissingTableOrOneThatIsNoText_FailsWithAnError()
     {
-        _fixture.WriteBundle("ab_csv", new Dictionary<string, byte[]> { ["picture.png"] = PersistentDataFixture.Png(1, 1) });
+        _fixture.WriteBundle("ab_csv", new Dictionary<string, byte[]> { ["picture.png"] = TestMedia.Png(1, 1) });
         Assert.Contains("missing.csv", Assert.Throws<InvalidOperationException>(() => CsvReader.ReadCsvSSS("missing.csv", 0)).Message, StringComparison.Ordinal);
         Assert.Throws<InvalidOperationException>(() => CsvReader.ReadCsvSSS("picture.png", 0));
     }
