@@ -63,6 +63,8 @@ public static class FrameLoop
         InputState.Reset();
         Application.ResetQuit();
         Rendering.Graphics.Reset();
+        Rendering.Camera.ResetAll();
+        Rendering.Screen.Reset();
         // Keys a test trusted must not vouch for the next test's bundles.
         Assets.BundleTrust.Reset();
     }
