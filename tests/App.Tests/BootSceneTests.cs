@@ -84,7 +84,7 @@ public sealed class BootSceneTests : IDisposable
     {
         string packaged = Path.Combine(_app.Root, "packaged");
         Directory.CreateDirectory(packaged);
-        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), BundlePacker.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes("function awake() error('launch broke') end"),
         }));
@@ -105,7 +105,7 @@ public sealed class BootSceneTests : IDisposable
         string text = Encoding.UTF8.GetString(files["demo_text.lua.txt"]);
         Assert.Contains("version = \"1\"", text);
         files["demo_text.lua.txt"] = Encoding.UTF8.GetBytes(text.Replace("version = \"1\"", "version = \"2\"", StringComparison.Ordinal));
-        return BundlePacker.Pack(files);
+        return TestBundles.Pack(files);
     }
 
     private static void AssertInOrder(string output, params string[] lineStarts)

@@ -107,6 +107,9 @@ public sealed class BundlePublicKey : IEquatable<BundlePublicKey>
         return ecdsa.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
     }
 
+    /// <summary>The base64 of the key's SubjectPublicKeyInfo: the one-line form a settings value takes.</summary>
+    public string ToBase64() => Convert.ToBase64String(_subjectPublicKeyInfo);
+
     /// <summary>The key in PEM form ("-----BEGIN PUBLIC KEY-----"), lines ending in "\n".</summary>
     public string ToPem() => new string(PemEncoding.Write("PUBLIC KEY", _subjectPublicKeyInfo)) + "\n";
 

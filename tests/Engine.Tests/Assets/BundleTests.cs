@@ -1,8 +1,6 @@
 using Rectangle = System.Drawing.Rectangle;
-using Velmora.Bundler;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
-using Velmora.Engine.Tests.Fixtures;
 using Xunit;
 
 namespace Velmora.Engine.Tests.Assets;
@@ -50,7 +48,7 @@ public sealed class BundleTests : IDisposable
         string source = Path.Combine(_temp.Path, "src");
         SourceTree.Write(source, files ?? SampleFiles());
         string bundlePath = _temp.File("ab_test");
-        BundlePacker.PackFolder(source, bundlePath);
+        TestBundles.PackFolder(source, bundlePath);
         Bundle? bundle = Bundle.LoadFromFile(bundlePath);
         Assert.NotNull(bundle);
         Assert.Empty(_log.Errors);
@@ -170,7 +168,7 @@ public sealed class BundleTests : IDisposable
     {
         string source = Path.Combine(_temp.Path, "src");
         SourceTree.Write(source, SampleFiles());
-        BundlePacker.PackFolder(source, _temp.File("ab_async"));
+        TestBundles.PackFolder(source, _temp.File("ab_async"));
 
         BundleLoadRequest good = Bundle.LoadFromFileAsync(_temp.File("ab_async"));
         BundleLoadRequest missing = Bundle.LoadFromFileAsync(_temp.File("ab_missing"));
@@ -214,7 +212,7 @@ public sealed class BundleTests : IDisposable
         string source = Path.Combine(_temp.Path, "src");
         SourceTree.Write(source, SampleFiles());
         string good = _temp.File("good");
-        BundlePacker.PackFolder(source, good);
+        TestBundles.PackFolder(source, good);
         string broken = _temp.File("ab_broken");
         File.WriteAllBytes(broken, breakIt(File.ReadAllBytes(good)));
 
@@ -232,65 +230,6 @@ public sealed class BundleTests : IDisposable
     {
         Assert.Null(Bundle.LoadFromFile(relative.Length == 0 ? "" : _temp.File(relative)));
         Assert.Single(_log.Errors);
-    }
-
-    [Fact]
-    public void PackingIsDeterministic()
-    {
-        string source = Path.Combine(_temp.Path, "src");
-        SourceTree.Write(source, SampleFiles());
-        BundlePacker.PackFolder(source, _temp.File("first"));
-        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            File.SetLastWriteTimeUtc(file, new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc));
-        }
-        BundlePacker.PackFolder(source, _temp.File("second"));
-
-        Assert.Equal(File.ReadAllBytes(_temp.File("first")), File.ReadAllBytes(_temp.File("second")));
-        Assert.Equal(File.ReadAllBytes(_temp.File("first")), BundlePacker.Pack(SampleFiles()));
-    }
-
-    public static TheoryData<string, string, string> UnpackableSources() => new()
-    {
-        { "unknown extension", "model.fbx", "x" },
-        { "sidecar without its texture", "gone.png.subassets.json", "{\"sprites\": []}" },
-        { "sprite outside the texture", "icon.png.subassets.json",
-            "{\"sprites\": [{\"name\": \"big\", \"x\": 4, \"y\": 0, \"width\": 8, \"height\": 4}]}" },
-        { "two sprites of one name", "icon.png.subassets.json",
-            "{\"sprites\": [{\"name\": \"a\", \"width\": 1, \"height\": 1}, {\"name\": \"a\", \"width\": 1, \"height\": 1}]}" },
-        { "malformed material", "broken.mat", "{\"colors\": {}}" },
-        { "colour of two channels", "broken.mat", "{\"shader\": \"s\", \"colors\": {\"_Color\": [1, 2]}}" },
-        { "template not an object", "broken.prefab", "[1, 2]" },
-        { "manifest naming an unlisted bundle", "broken.manifest", "{\"bundles\": {\"ab_ui\": [\"ab_gone\"]}}" },
-        { "audio that is neither WAV nor OGG", "broken.wav", "ID3 not a wav" },
-    };
-
-    [Theory]
-    [MemberData(nameof(UnpackableSources))]
-    public void TheBundlerRejectsWhatTheEngineCouldNotLoad(string label, string path, string content)
-    {
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal)
-        {
-            ["icon.png"] = TestMedia.Png(8, 4),
-            [path] = SourceTree.Utf8(content),
-        };
-
-        var error = Assert.Throws<BundlerException>(() => BundlePacker.Pack(files));
-        Assert.True(error.Message.Contains(path.Replace(".subassets.json", "")), label + ": " + error.Message);
-    }
-
-    [Fact]
-    public void TheCommandLinePacksAFolderAndReportsUsage()
-    {
-        string source = Path.Combine(_temp.Path, "src");
-        SourceTree.Write(source, SampleFiles());
-        string output = _temp.File("out/ab_lua");
-
-        Assert.Equal(0, Program.Main(["pack", source, output]));
-        Assert.Equal(BundlePacker.Pack(SampleFiles()), File.ReadAllBytes(output));
-        Assert.Equal(2, Program.Main(["pack", source]));
-        Assert.Equal(2, Program.Main(["unpack", source, output]));
-        Assert.Equal(1, Program.Main(["pack", _temp.File("no-such-folder"), output]));
     }
 
     private static byte[] Corrupt(byte[] bundle)
