@@ -180,34 +180,33 @@ public sealed class BundleTests : IDisposable
         Assert.Contains("ab_missing", error);
     }
 
-    public static TheoryData<string, Func<byte[], byte[]>> BrokenFiles() => new()
+    // Hand-made zips are signed with the trusted test key, so each is refused for its own fault.
+    public static TheoryData<string, Func<byte[], byte[]>, string> BrokenFiles() => new()
     {
-        { "empty", _ => [] },
-        { "not a zip", _ => SourceTree.Utf8("this is no bundle at all") },
-        { "truncated", good => good[..(good.Length / 2)] },
-        { "cut before the end record", good => good[..^10] },
-        { "corrupt entry data", good => Corrupt(good) },
-        { "zip without contents", _ => Zip(("assets/a.txt", "a")) },
-        { "contents not JSON", _ => Zip((BundleFormat.ContentsEntryName, "{nope")) },
-        { "other format", _ => Zip((BundleFormat.ContentsEntryName, "{\"format\": \"other\", \"version\": 1}")) },
-        { "newer version", _ => Zip((BundleFormat.ContentsEntryName, "{\"format\": \"velmora-bundle\", \"version\": 2}")) },
-        { "entry missing", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.txt", "TextAsset", "assets/a.txt"))) },
-        { "parent path entry", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.txt", "TextAsset", "assets/a.txt")),
-            ("assets/a.txt", "a"), ("../evil.txt", "x")) },
-        { "absolute path entry", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.txt", "TextAsset", "/tmp/a.txt")),
-            ("/tmp/a.txt", "a")) },
-        { "backslash path entry", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.txt", "TextAsset", "..\\a.txt")),
-            ("..\\a.txt", "a")) },
-        { "contents points outside", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.txt", "TextAsset", "assets/../a.txt")),
-            ("a.txt", "a")) },
-        { "texture not a PNG", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.png", "Texture", "assets/a.png")),
-            ("assets/a.png", "GIF89a")) },
-        { "unknown type", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.x", "Mesh", "assets/a.x")), ("assets/a.x", "a")) },
+        { "empty", _ => [], "Central Directory" },
+        { "not a zip", _ => SourceTree.Utf8("this is no bundle at all"), "Central Directory" },
+        { "truncated", good => good[..(good.Length / 2)], "Central Directory" },
+        { "cut before the end record", good => good[..^10], "Central Directory" },
+        { "corrupt entry data", good => Corrupt(good), "damaged (checksum mismatch)" },
+        { "zip without contents", _ => Zip(("assets/a.txt", "a")), "no \"contents.json\" entry" },
+        { "contents not JSON", _ => Signed("{nope"), "malformed contents" },
+        { "other format", _ => Signed("{\"format\": \"other\", \"version\": 2}"), "not those of a bundle" },
+        { "newer version", _ => Signed("{\"format\": \"velmora-bundle\", \"version\": 3}"), "version 3 is not supported" },
+        { "entry missing", _ => Signed(Contents("a.txt", "TextAsset", "assets/a.txt", "a")), "entry \"assets/a.txt\" is missing" },
+        { "parent path entry", _ => Signed(Contents("a.txt", "TextAsset", "assets/a.txt", "a"), ("assets/a.txt", "a"), ("../evil.txt", "x")),
+            "unsafe entry path" },
+        { "absolute path entry", _ => Signed(Contents("a.txt", "TextAsset", "/tmp/a.txt", "a"), ("/tmp/a.txt", "a")), "unsafe entry path" },
+        { "backslash path entry", _ => Signed(Contents("a.txt", "TextAsset", "..\\a.txt", "a"), ("..\\a.txt", "a")), "unsafe entry path" },
+        { "contents points outside", _ => Signed(Contents("a.txt", "TextAsset", "assets/../a.txt", "a"), ("a.txt", "a")),
+            "not covered by the signature" },
+        { "texture not a PNG", _ => Signed(Contents("a.png", "Texture", "assets/a.png", "GIF89a"), ("assets/a.png", "GIF89a")), "asset \"a.png\"" },
+        { "unknown type", _ => Signed(Contents("a.x", "Mesh", "assets/a.x", "a"), ("assets/a.x", "a")), "malformed contents" },
+        { "no digest", _ => Signed(Contents("a.txt", "TextAsset", "assets/a.txt", null), ("assets/a.txt", "a")), "has no SHA-256 digest" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void ABrokenFileGivesNoBundleAndOneErrorLine(string label, Func<byte[], byte[]> breakIt)
+    public void ABrokenFileGivesNoBundleAndOneErrorLineWithTheReason(string label, Func<byte[], byte[]> breakIt, string reason)
     {
         string source = Path.Combine(_temp.Path, "src");
         SourceTree.Write(source, SampleFiles());
@@ -220,7 +219,8 @@ public sealed class BundleTests : IDisposable
 
         Assert.True(bundle is null, label);
         string error = Assert.Single(_log.Errors);
-        Assert.Contains("ab_broken", error);
+        Assert.StartsWith("Bundle load failed: \"" + broken + "\": ", error);
+        Assert.True(error.Contains(reason, StringComparison.Ordinal), $"{label}: {error}");
     }
 
     [Theory]
@@ -241,8 +241,20 @@ public sealed class BundleTests : IDisposable
         return copy;
     }
 
-    private static string Contents(string name, string type, string entry) =>
-        $"{{\"format\": \"velmora-bundle\", \"version\": 1, \"assets\": [{{\"name\": \"{name}\", \"type\": \"{type}\", \"entry\": \"{entry.Replace("\\", "\\\\")}\"}}]}}";
+    private static string Contents(string name, string type, string entry, string? data) =>
+        $"{{\"format\": \"velmora-bundle\", \"version\": 2, \"assets\": [{{\"name\": \"{name}\", \"type\": \"{type}\", "
+        + $"\"entry\": \"{entry.Replace("\\", "\\\\")}\", \"sha256\": \"{(data is null ? "" : Sha256(data))}\"}}]}}";
+
+    private static string Sha256(string data) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(SourceTree.Utf8(data)));
+
+    // A zip of the contents, the entries and a signature of the contents by the trusted test key.
+    private static byte[] Signed(string contents, params (string Name, string Content)[] entries)
+    {
+        byte[] contentsBytes = SourceTree.Utf8(contents);
+        byte[] signature = TestBundles.TrustedKey.Sign(contentsBytes).ToJson();
+        return BundleZip.Write([(BundleFormat.ContentsEntryName, contentsBytes), .. entries.Select(e => (e.Name, SourceTree.Utf8(e.Content))),
+            (BundleFormat.SignatureEntryName, signature)]);
+    }
 
     private static byte[] Zip(params (string Name, string Content)[] entries)
     {
