@@ -1,7 +1,6 @@
 using System.Text;
 using Velmora.App.Tests.Fixtures;
 using Velmora.Bundler;
-using Velmora.Shell.Tests.Fixtures;
 using Xunit;
 
 namespace Velmora.App.Tests;
@@ -17,7 +16,7 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void First_run_copies_checks_downloads_and_enters_and_the_next_run_finds_everything_current()
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         string updates = Path.Combine(_app.Root, "server");
         Directory.CreateDirectory(updates);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", "ab_gamelaunch"), Path.Combine(updates, "ab_gamelaunch"));
@@ -65,7 +64,7 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void Without_a_server_the_launch_goes_on_offline_with_the_packaged_files()
     {
-        _app.UseUpdateServer("127.0.0.1", HttpServerFixture.FreePort());
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
         (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
 
@@ -90,7 +89,7 @@ public sealed class BootSceneTests : IDisposable
             ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes("function awake() error('launch broke') end"),
         }));
         _app.Variables["VELMORA_PACKAGED_FILES_PATH"] = packaged;
-        _app.UseUpdateServer("127.0.0.1", HttpServerFixture.FreePort());
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
         (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
 

@@ -47,7 +47,7 @@ public class LuaCallHost : Behaviour
 
     static LuaCallHost()
     {
-        luaEnv = new LuaEnv();
+        luaEnv = SharedLuaState.Create();
         luaEnv.AddLoader(MyLoader);
     }
 
