@@ -1,6 +1,6 @@
 using Velmora.Engine.Assets;
 
-namespace Velmora.Engine.Tests.Fixtures;
+namespace Velmora.TestSupport;
 
 /// <summary>The CJK-capable font of the game's font bundle, copied beside the tests.</summary>
 public static class TestFont
