@@ -10,9 +10,9 @@ internal static class TypeIndex
 {
     private static readonly string[] Preferred = ["Velmora.Shell", "Velmora.Engine", "Velmora.Scripting", "Velmora.Services", "Velmora.Protocol"];
     private static readonly object Gate = new();
-    private static Dictionary<string, Type> s_bySimpleName = new(StringComparer.Ordinal);
-    private static int s_indexedAssemblies = -1;
-    private static bool s_loadedPreferred;
+    private static Dictionary<string, Type> _bySimpleName = new(StringComparer.Ordinal);
+    private static int _indexedAssemblies = -1;
+    private static bool _loadedPreferred;
 
     public static Type? Find(string name)
     {
@@ -33,20 +33,20 @@ internal static class TypeIndex
         lock (Gate)
         {
             Assembly[] assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (!s_loadedPreferred)
+            if (!_loadedPreferred)
             {
-                s_loadedPreferred = true;
+                _loadedPreferred = true;
                 foreach (string n in Preferred)
                 {
                     TryLoad(n);
                 }
                 assemblies = AppDomain.CurrentDomain.GetAssemblies();
             }
-            if (assemblies.Length != s_indexedAssemblies)
+            if (assemblies.Length != _indexedAssemblies)
             {
                 Rebuild(assemblies);
             }
-            return s_bySimpleName.GetValueOrDefault(name);
+            return _bySimpleName.GetValueOrDefault(name);
         }
     }
 
@@ -121,7 +121,7 @@ internal static class TypeIndex
                 }
             }
         }
-        s_bySimpleName = index;
-        s_indexedAssemblies = assemblies.Length;
+        _bySimpleName = index;
+        _indexedAssemblies = assemblies.Length;
     }
 }
