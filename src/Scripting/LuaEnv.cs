@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Reflection;
 using Velmora.Scripting.Binding;
 using static Velmora.Scripting.Native.LuaNative;
 
@@ -23,6 +24,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int _envId;
     private readonly Thread _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
+    private readonly TypeIndex _types = new();
     private bool _disposed;
 
     /// <summary>Returns the module's source, or throws; the message becomes the require's error.</summary>
@@ -30,7 +32,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public LuaEnv()
     {
-        BuiltinModules.Register();
         _lua = new KeraLua.Lua(openLibs: true);
         _l = _lua.Handle;
         _mainThread = Thread.CurrentThread;
@@ -190,6 +191,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
             {
                 ExitNative();
             }
+        }
+    }
+
+    /// <summary>
+    /// Makes the public types of these assemblies reachable by simple name (clr.Name). On a clash
+    /// of names the assembly exposed first wins. Other types stay reachable by full name.
+    /// </summary>
+    public void ExposeAssemblies(params Assembly[] assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        lock (SyncRoot)
+        {
+            _types.Expose(assemblies);
         }
     }
 

@@ -49,7 +49,7 @@ public class LuaCallHost : Behaviour
 
     static LuaCallHost()
     {
-        luaEnv = new LuaEnv();
+        luaEnv = SharedLuaState.Create();
         luaEnv.AddLoader(MyLoader);
     }
 

@@ -6,7 +6,7 @@ namespace Velmora.Scripting.Tests.Binding;
 
 public class ClrBindingTests : IDisposable
 {
-    private readonly LuaEnv _lua = new();
+    private readonly LuaEnv _lua = TestLua.New();
 
     public ClrBindingTests()
     {
