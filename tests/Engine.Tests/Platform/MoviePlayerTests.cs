@@ -1,4 +1,5 @@
 using System.Drawing;
+using Velmora.Engine.Backends;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
@@ -29,22 +30,23 @@ public sealed class MoviePlayerTests : EngineTestBase
     [Fact]
     public void TheCardCoversTheWholeFrame_ForTheTimeGiven_AfterTheOtherDrawing()
     {
-        var renderer = new RecordingRenderer();
+        var renderer = new RecordingRenderer(320, 200);
         Graphics.Drawing += r => r.FillRectangle(new RectangleF(1, 1, 2, 2), Color.White);
 
         MoviePlayer.PlayFullScreenMovie("", new Color(1, 0, 0, 1), MovieControlMode.Hidden, MovieScalingMode.AspectFit, 60);
         Graphics.RenderFrame(renderer);
 
         Assert.True(MoviePlayer.IsPlaying);
-        Assert.Equal((new RectangleF(0, 0, 320, 200), new Color(1, 0, 0, 1)), renderer.Fills[^1]);
+        Assert.Equal([(new RectangleF(1, 1, 2, 2), Color.White), (new RectangleF(0, 0, 320, 200), new Color(1, 0, 0, 1))], Fills(renderer));
 
         MoviePlayer.PlayFullScreenMovie("", Color.White, MovieControlMode.Hidden, MovieScalingMode.AspectFit, 0);
-        renderer.Fills.Clear();
-        Graphics.RenderFrame(renderer);
         Graphics.RenderFrame(renderer);
         Assert.False(MoviePlayer.IsPlaying);
-        Assert.Equal([(new RectangleF(1, 1, 2, 2), Color.White), (new RectangleF(1, 1, 2, 2), Color.White)], renderer.Fills);
+        Assert.Equal([(new RectangleF(1, 1, 2, 2), Color.White)], Fills(renderer));
     }
+
+    private static (RectangleF Area, Color Color)[] Fills(RecordingRenderer renderer) =>
+        renderer.Commands.Where(c => c.Kind == DrawCommandKind.FillRectangle).Select(c => (c.Area, c.Color)).ToArray();
 
     [Theory]
     [InlineData(-1)]
@@ -54,24 +56,5 @@ public sealed class MoviePlayerTests : EngineTestBase
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => MoviePlayer.PlayFullScreenMovie("", Clear, MovieControlMode.Hidden, MovieScalingMode.AspectFit, seconds));
         Assert.Empty(MoviePlayer.Requests);
-    }
-
-    private sealed class RecordingRenderer : IRenderer
-    {
-        public List<(RectangleF Area, Color Color)> Fills { get; } = new();
-
-        public int Width => 320;
-
-        public int Height => 200;
-
-        public void Clear(Color color)
-        {
-        }
-
-        public void FillRectangle(RectangleF area, Color color) => Fills.Add((area, color));
-
-        public void DrawTexture(Velmora.Engine.Assets.Texture texture, Rectangle source, RectangleF destination, Color tint)
-        {
-        }
     }
 }
