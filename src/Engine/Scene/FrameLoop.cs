@@ -65,6 +65,8 @@ public static class FrameLoop
         Rendering.Graphics.Reset();
         Rendering.Camera.ResetAll();
         Rendering.Screen.Reset();
+        Clipboard.Reset();
+        MoviePlayer.Reset();
     }
 
     private static void Draw()
