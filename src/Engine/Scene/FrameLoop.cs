@@ -67,6 +67,8 @@ public static class FrameLoop
         Rendering.Screen.Reset();
         Physics.Physics.Reset();
         LayerMask.Reset();
+        Clipboard.Reset();
+        MoviePlayer.Reset();
     }
 
     private static void Draw()
