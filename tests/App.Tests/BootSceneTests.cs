@@ -19,10 +19,13 @@ public sealed class BootSceneTests : IDisposable
         using var server = new LoopbackHttpServer();
         string updates = Path.Combine(_app.Root, "server");
         Directory.CreateDirectory(updates);
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", "ab_gamelaunch"), Path.Combine(updates, "ab_gamelaunch"));
+        foreach (string packaged in new[] { "ab_gamelaunch", "ab_font" })
+        {
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", packaged), Path.Combine(updates, packaged));
+        }
         File.WriteAllBytes(Path.Combine(updates, "ab_lua"), NewerLuaBundle());
         server.Serve("/getVersionQuondelDebug", new Reply(200, VersionMapWriter.Build(updates)));
-        foreach (string name in new[] { "ab_gamelaunch", "ab_lua" })
+        foreach (string name in new[] { "ab_gamelaunch", "ab_lua", "ab_font" })
         {
             server.Serve("/ColdfixFilesQuondelDebug/" + name, new Reply(200, File.ReadAllBytes(Path.Combine(updates, name))));
         }
@@ -33,15 +36,15 @@ public sealed class BootSceneTests : IDisposable
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         // The copy and the fetch run side by side; each is checked in its own order.
         AssertInOrder(output,
-            "[launch] first run: copying 2 packaged files",
+            "[launch] first run: copying 3 packaged files",
             "Post2  ",
             "checkFileVersionResult Start {",
             "now checkNeedUpdates",
             "total bytes ",
             "[launch] update check: 1 files to download");
         AssertInOrder(output,
-            "[launch] first run: copying 2 packaged files",
-            "[launch] first-run copy done: 2 files",
+            "[launch] first run: copying 3 packaged files",
+            "[launch] first-run copy done: 3 files",
             "[launch] update check: 1 files to download",
             "[launch] downloaded 1 of 1 files",
             "[launch] entering the game",
@@ -70,7 +73,7 @@ public sealed class BootSceneTests : IDisposable
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         AssertInOrder(output,
-            "[launch] first run: copying 2 packaged files",
+            "[launch] first run: copying 3 packaged files",
             "连接服务器错误:",
             "checkFileVersionResult Start {\"errCode\":-10000,\"errMsg\":\"连接服务器错误:",
             "[launch] no version map (offline)",

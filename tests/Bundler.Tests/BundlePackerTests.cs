@@ -87,6 +87,7 @@ public sealed class BundlePackerTests : IDisposable
         { "template not an object", "broken.prefab", "[1, 2]" },
         { "manifest naming an unlisted bundle", "broken.manifest", "{\"bundles\": {\"ab_ui\": [\"ab_gone\"]}}" },
         { "audio that is neither WAV nor OGG", "broken.wav", "ID3 not a wav" },
+        { "a font that is no TrueType or OpenType file", "broken.ttf", "not a font" },
     };
 
     [Theory]

@@ -55,6 +55,8 @@ public static class BundleFormat
         (".mat", BundleAssetType.Material),
         (".prefab", BundleAssetType.SceneObjectTemplate),
         (".manifest", BundleAssetType.BundleManifest),
+        (".ttf", BundleAssetType.Font),
+        (".otf", BundleAssetType.Font),
     ];
 
     /// <summary>

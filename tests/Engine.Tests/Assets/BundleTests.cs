@@ -103,6 +103,17 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void AFontPacksAndLoadsWithItsCharacters()
+    {
+        Bundle bundle = PackAndLoad(new Dictionary<string, byte[]> { ["ui/font.ttf"] = TestFont.Bytes });
+
+        Font font = bundle.LoadAsset<Font>("ui/font.ttf")!;
+        Assert.True(font.HasCharacter('猫'));
+        Assert.Equal(TestFont.Bytes, font.Bytes);
+        Assert.Equal(".ttf", font.FileExtension);
+    }
+
+    [Fact]
     public void SubAssetsComeAfterTheAssetInDeclaredOrderFilteredByType()
     {
         Bundle bundle = PackAndLoad();
