@@ -1,7 +1,6 @@
 using System.Text;
 using Velmora.App.Tests.Fixtures;
 using Velmora.Bundler;
-using Velmora.Shell.Tests.Fixtures;
 using Xunit;
 
 namespace Velmora.App.Tests;
@@ -17,13 +16,16 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void First_run_copies_checks_downloads_and_enters_and_the_next_run_finds_everything_current()
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         string updates = Path.Combine(_app.Root, "server");
         Directory.CreateDirectory(updates);
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", "ab_gamelaunch"), Path.Combine(updates, "ab_gamelaunch"));
+        foreach (string packaged in new[] { "ab_gamelaunch", "ab_font" })
+        {
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", packaged), Path.Combine(updates, packaged));
+        }
         File.WriteAllBytes(Path.Combine(updates, "ab_lua"), NewerLuaBundle());
         server.Serve("/getVersionQuondelDebug", new Reply(200, VersionMapWriter.Build(updates)));
-        foreach (string name in new[] { "ab_gamelaunch", "ab_lua" })
+        foreach (string name in new[] { "ab_gamelaunch", "ab_lua", "ab_font" })
         {
             server.Serve("/ColdfixFilesQuondelDebug/" + name, new Reply(200, File.ReadAllBytes(Path.Combine(updates, name))));
         }
@@ -34,15 +36,15 @@ public sealed class BootSceneTests : IDisposable
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         // The copy and the fetch run side by side; each is checked in its own order.
         AssertInOrder(output,
-            "[launch] first run: copying 2 packaged files",
+            "[launch] first run: copying 3 packaged files",
             "Post2  ",
             "checkFileVersionResult Start {",
             "now checkNeedUpdates",
             "total bytes ",
             "[launch] update check: 1 files to download");
         AssertInOrder(output,
-            "[launch] first run: copying 2 packaged files",
-            "[launch] first-run copy done: 2 files",
+            "[launch] first run: copying 3 packaged files",
+            "[launch] first-run copy done: 3 files",
             "[launch] update check: 1 files to download",
             "[launch] downloaded 1 of 1 files",
             "[launch] entering the game",
@@ -65,13 +67,13 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void Without_a_server_the_launch_goes_on_offline_with_the_packaged_files()
     {
-        _app.UseUpdateServer("127.0.0.1", HttpServerFixture.FreePort());
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
         (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         AssertInOrder(output,
-            "[launch] first run: copying 2 packaged files",
+            "[launch] first run: copying 3 packaged files",
             "连接服务器错误:",
             "checkFileVersionResult Start {\"errCode\":-10000,\"errMsg\":\"连接服务器错误:",
             "[launch] no version map (offline)",
@@ -90,7 +92,7 @@ public sealed class BootSceneTests : IDisposable
             ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes("function awake() error('launch broke') end"),
         }));
         _app.Variables["VELMORA_PACKAGED_FILES_PATH"] = packaged;
-        _app.UseUpdateServer("127.0.0.1", HttpServerFixture.FreePort());
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
         (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
 

@@ -4,7 +4,6 @@ using Velmora.Engine.Rendering;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 using Velmora.Shell.Launcher;
-using Velmora.Shell.Tests.Fixtures;
 using Xunit;
 
 namespace Velmora.App.Tests;
@@ -33,7 +32,7 @@ public sealed class ProgramTests : IDisposable
         string screenshot = Path.Combine(_folder, "shot.png");
 
         using var app = new AppEnvironment();
-        app.UseUpdateServer("127.0.0.1", HttpServerFixture.FreePort());
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
         (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "5", "--screenshot", screenshot);
 
@@ -55,7 +54,7 @@ public sealed class ProgramTests : IDisposable
     public void HeadlessRunsTheGivenNumberOfFramesWithoutAWindowAndBootsGame()
     {
         using var app = new AppEnvironment();
-        app.UseUpdateServer("127.0.0.1", HttpServerFixture.FreePort());
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
         app.ApplyToThisProcess();
 
         Assert.Equal(0, Program.Main(["--headless", "--frames", "3"]));

@@ -117,6 +117,9 @@ public static class BundlePacker
                 case BundleAssetType.BundleManifest:
                     _ = BundleManifest.FromJson(record.Name, bytes);
                     break;
+                case BundleAssetType.Font:
+                    _ = new Font(record.Name, bytes);
+                    break;
             }
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException)

@@ -127,6 +127,8 @@ public sealed partial class Bundle
                 return new LoadedAsset(SceneObjectTemplate.FromJson(name, DecodeText(bytes)), []);
             case BundleAssetType.BundleManifest:
                 return new LoadedAsset(BundleManifest.FromJson(name, bytes), []);
+            case BundleAssetType.Font:
+                return new LoadedAsset(new Font(name, bytes), []);
             default:
                 throw new InvalidDataException($"unknown asset type {record.Type}");
         }

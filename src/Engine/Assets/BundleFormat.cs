@@ -51,6 +51,8 @@ public static class BundleFormat
         (".mat", BundleAssetType.Material),
         (".prefab", BundleAssetType.SceneObjectTemplate),
         (".manifest", BundleAssetType.BundleManifest),
+        (".ttf", BundleAssetType.Font),
+        (".otf", BundleAssetType.Font),
     ];
 
     /// <summary>

@@ -65,6 +65,8 @@ public static class FrameLoop
         InputState.Reset();
         Application.ResetQuit();
         Rendering.Graphics.Reset();
+        Rendering.Camera.ResetAll();
+        Rendering.Screen.Reset();
     }
 
     private static void Draw()

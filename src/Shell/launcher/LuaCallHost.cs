@@ -28,6 +28,7 @@ public class LuaCallHost : Behaviour
     /// <summary>The one Lua state of the process; never closed.</summary>
     public static readonly LuaEnv luaEnv;
 
+#pragma warning disable IDE1006 // the bound hooks keep the names the script contract gives them
     private Action? luaStart;
     private Action? luaUpdate;
     private Action? luaLateUpdate;
@@ -41,13 +42,14 @@ public class LuaCallHost : Behaviour
     private CollisionDelegate? luaCollisionStay;
     private CollisionDelegate? luaCollisionExit;
     private LuaTable? scriptEnv;
+#pragma warning restore IDE1006
 
     // The Lua functions behind the bound hooks; released when the behaviour is destroyed.
     private List<LuaFunction>? _boundFunctions;
 
     static LuaCallHost()
     {
-        luaEnv = new LuaEnv();
+        luaEnv = SharedLuaState.Create();
         luaEnv.AddLoader(MyLoader);
     }
 

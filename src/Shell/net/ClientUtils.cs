@@ -7,7 +7,6 @@ using System.Text.Json;
 using Velmora.Engine.Core;
 using Velmora.Engine.Net;
 using Velmora.Engine.Scene;
-using Velmora.Shell.Launcher;
 
 namespace Velmora.Shell.Net;
 
@@ -29,7 +28,9 @@ public class ClientUtils : Behaviour
     // One client for the whole process: a client per call would exhaust sockets.
     private static readonly HttpClient Http = new();
 
+#pragma warning disable IDE1006 // the single object keeps the name the network contract gives it
     private static readonly ClientUtils instance = new();
+#pragma warning restore IDE1006
 
     /// <summary>Source of the current time and the local time zone; tests replace it.</summary>
     internal static TimeProvider Clock { get; set; } = TimeProvider.System;

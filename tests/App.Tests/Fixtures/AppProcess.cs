@@ -1,136 +1,18 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-
 namespace Velmora.App.Tests.Fixtures;
 
-/// <summary>
-/// Runs the app (velmora.dll beside the tests) as a child process on an X display. Raylib's GLFW
-/// reads the native environment, so a display can only be given to a fresh process: the current
-/// DISPLAY when set, else under xvfb-run, else under an Xvfb started here.
-/// </summary>
+/// <summary>Runs the app (velmora.dll beside the tests) as a child process, on a display or headless.</summary>
 public static class AppProcess
 {
-    private const string ScreenArguments = "-screen 0 1280x720x24";
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
-
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "velmora.dll");
 
     /// <summary>Why no X display can be had here, or null when <see cref="RunOnDisplay"/> can run.</summary>
-    public static string? NoDisplayReason()
-    {
-        if (!OperatingSystem.IsLinux() || HasDisplay() || FindOnPath("xvfb-run") is not null || FindOnPath("Xvfb") is not null)
-        {
-            return null;
-        }
-        return "no X server: DISPLAY is unset and neither xvfb-run nor Xvfb is installed (apt-get install xvfb)";
-    }
+    public static string? NoDisplayReason() => DisplayProcess.NoDisplayReason();
 
-    /// <summary>Runs the app with <paramref name="arguments"/> on a display; returns its exit code and output.</summary>
-    public static (int ExitCode, string Output) RunOnDisplay(params string[] arguments) => RunOnDisplay(NoEnvironment, arguments);
-
-    /// <summary>As <see cref="RunOnDisplay(string[])"/>, with environment variables set (null removes one).</summary>
-    public static (int ExitCode, string Output) RunOnDisplay(IReadOnlyDictionary<string, string?> environment, params string[] arguments)
-    {
-        string dotnet = Dotnet;
-        string[] app = [AppDll, .. arguments];
-        if (HasDisplay() || !OperatingSystem.IsLinux())
-        {
-            return Run(dotnet, app, null, environment);
-        }
-        if (FindOnPath("xvfb-run") is string xvfbRun)
-        {
-            return Run(xvfbRun, ["-a", "-s", ScreenArguments, dotnet, .. app], null, environment);
-        }
-        return RunUnderOwnXvfb(dotnet, app, environment);
-    }
+    /// <summary>Runs the app with <paramref name="arguments"/> on a display, with environment variables set (null removes one).</summary>
+    public static (int ExitCode, string Output) RunOnDisplay(IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
+        DisplayProcess.RunOnDisplay(AppDll, environment, arguments);
 
     /// <summary>Runs the app with "--headless" and <paramref name="arguments"/>, with environment variables set (null removes one).</summary>
     public static (int ExitCode, string Output) RunHeadless(IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
-        Run(Dotnet, [AppDll, "--headless", .. arguments], null, environment);
-
-    private static readonly Dictionary<string, string?> NoEnvironment = new();
-
-    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-
-    private static (int, string) RunUnderOwnXvfb(string dotnet, string[] app, IReadOnlyDictionary<string, string?> environment)
-    {
-        string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
-        int number = Enumerable.Range(90 + Random.Shared.Next(100), 100).First(n => !File.Exists($"/tmp/.X{n}-lock"));
-        using var server = Process.Start(new ProcessStartInfo(xvfb)
-        {
-            ArgumentList = { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        })!;
-        try
-        {
-            string socket = $"/tmp/.X11-unix/X{number}";
-            var started = Stopwatch.StartNew();
-            while (!File.Exists(socket) && !server.HasExited && started.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                Thread.Sleep(50);
-            }
-            return Run(dotnet, app, $":{number}", environment);
-        }
-        finally
-        {
-            // SIGTERM lets Xvfb remove its lock file and socket; a kill would leave them behind.
-            if (!server.HasExited && (Terminate(server.Id) != 0 || !server.WaitForExit(TimeSpan.FromSeconds(5))))
-            {
-                server.Kill();
-                server.WaitForExit();
-            }
-        }
-    }
-
-    private static (int, string) Run(string program, string[] arguments, string? display, IReadOnlyDictionary<string, string?> environment)
-    {
-        var start = new ProcessStartInfo(program)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        if (display is not null)
-        {
-            start.Environment["DISPLAY"] = display;
-        }
-        foreach ((string name, string? value) in environment)
-        {
-            if (value is null)
-            {
-                start.Environment.Remove(name);
-            }
-            else
-            {
-                start.Environment[name] = value;
-            }
-        }
-        using var process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} did not exit within {Timeout.TotalSeconds} s");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
-    }
-
-    [DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
-
-    private static int Terminate(int pid) => Kill(pid, 15);
-
-    private static bool HasDisplay() => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(folder => Path.Combine(folder, name))
-            .FirstOrDefault(File.Exists);
+        DisplayProcess.Run(AppDll, environment, ["--headless", .. arguments]);
 }

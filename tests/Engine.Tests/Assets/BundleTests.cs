@@ -105,6 +105,17 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void AFontPacksAndLoadsWithItsCharacters()
+    {
+        Bundle bundle = PackAndLoad(new Dictionary<string, byte[]> { ["ui/font.ttf"] = TestFont.Bytes });
+
+        Font font = bundle.LoadAsset<Font>("ui/font.ttf")!;
+        Assert.True(font.HasCharacter('猫'));
+        Assert.Equal(TestFont.Bytes, font.Bytes);
+        Assert.Equal(".ttf", font.FileExtension);
+    }
+
+    [Fact]
     public void SubAssetsComeAfterTheAssetInDeclaredOrderFilteredByType()
     {
         Bundle bundle = PackAndLoad();
@@ -263,6 +274,7 @@ public sealed class BundleTests : IDisposable
         { "template not an object", "broken.prefab", "[1, 2]" },
         { "manifest naming an unlisted bundle", "broken.manifest", "{\"bundles\": {\"ab_ui\": [\"ab_gone\"]}}" },
         { "audio that is neither WAV nor OGG", "broken.wav", "ID3 not a wav" },
+        { "a font that is no TrueType or OpenType file", "broken.ttf", "not a font" },
     };
 
     [Theory]

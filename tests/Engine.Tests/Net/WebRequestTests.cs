@@ -41,7 +41,7 @@ public sealed class WebRequestTests : EngineTestBase
 
         Assert.Equal("HTTP/1.1 404 Not Found", request.Error);
         Assert.Equal(404, request.StatusCode);
-        Assert.Equal("no such page", request.Text);
+        Assert.Equal(LoopbackHttpServer.NotFoundText, request.Text);
     }
 
     [Fact]

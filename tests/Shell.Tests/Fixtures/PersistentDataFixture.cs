@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using Velmora.Bundler;
 using Velmora.Engine.Platform;
@@ -57,37 +56,6 @@ public sealed class PersistentDataFixture : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);
         File.WriteAllBytes(output, BundlePacker.Pack(files));
         return output;
-    }
-
-    /// <summary>A PNG of the given size, as much of one as a texture asset needs (signature and header).</summary>
-    public static byte[] Png(int width, int height)
-    {
-        byte[] chunk = new byte[4 + 13];
-        "IHDR"u8.CopyTo(chunk);
-        BinaryPrimitives.WriteInt32BigEndian(chunk.AsSpan(4), width);
-        BinaryPrimitives.WriteInt32BigEndian(chunk.AsSpan(8), height);
-        chunk[12] = 8; // bit depth
-        chunk[13] = 6; // RGBA
-        byte[] png = new byte[8 + 4 + chunk.Length + 4];
-        ((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]).CopyTo(png);
-        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(8), 13);
-        chunk.CopyTo(png, 12);
-        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(12 + chunk.Length), Crc32(chunk));
-        return png;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-            }
-        }
-        return ~crc;
     }
 
     /// <summary>Writes a bundle of text files (UTF-8).</summary>

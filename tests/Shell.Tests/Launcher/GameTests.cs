@@ -172,7 +172,7 @@ public sealed class GameTests : IDisposable
     [InlineData(101, true)]
     public void Version_map_reply_longer_than_100_units_raises_the_flag(int length, bool expected)
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         string reply = new string('猫', length);
         server.Serve("/getVersionQuondelDebug", reply);
         Game.hotfixUrl = server.BaseUrl + "getVersionQuondelDebug";
@@ -190,7 +190,7 @@ public sealed class GameTests : IDisposable
     [Fact]
     public void Failed_fetch_of_404_stores_and_logs_the_get_error_result()
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         Game.hotfixUrl = server.BaseUrl + "getVersionQuondelDebug";
         BootEnvironment.UseFileIndex("0");
         _env.Boot();
@@ -212,7 +212,7 @@ public sealed class GameTests : IDisposable
     public void Tick_runs_once_game_time_passes_more_than_a_second_since_the_last()
     {
         BootEnvironment.UseFileIndex("0");
-        Game.hotfixUrl = $"http://127.0.0.1:{HttpServerFixture.FreePort()}/x";
+        Game.hotfixUrl = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/x";
         _env.Boot();
 
         FrameLoop.Step(0.5);

@@ -266,7 +266,7 @@ public sealed class GameUpdateTests : IDisposable
     [Fact]
     public void Download_writes_the_file_and_stores_the_version_under_the_path()
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         server.Serve("/ColdfixFilesQuondelDebug/sub/deep/ab_x", new Reply(200, [1, 2, 3]));
         server.Serve("/ColdfixFilesQuondelDebug/ab_lua", new Reply(200, [9]));
         Game.downloadPrefix = server.BaseUrl + "ColdfixFilesQuondelDebug/";
@@ -286,7 +286,7 @@ public sealed class GameUpdateTests : IDisposable
     [Fact]
     public void Failed_download_leaves_file_and_preference_as_they_were()
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         Game.downloadPrefix = server.BaseUrl + "ColdfixFilesQuondelDebug/";
         Game.PATH = _env.DataFolder + "/";
         _env.WriteDataFile("ab_lua", "old");
@@ -306,7 +306,7 @@ public sealed class GameUpdateTests : IDisposable
     [InlineData("")]
     public void Download_of_a_name_leaving_the_data_folder_is_refused_without_a_request(string filename)
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         server.Serve("/ColdfixFilesQuondelDebug/" + filename, "payload");
         Game.downloadPrefix = server.BaseUrl + "ColdfixFilesQuondelDebug/";
         Game.PATH = _env.DataFolder + "/";
@@ -339,7 +339,7 @@ public sealed class GameUpdateTests : IDisposable
         _env.WriteLaunchBundle();
         File.WriteAllText(Path.Combine(_env.PackagedFolder, "ab_lua"), "old lua");
         BootEnvironment.UseFileIndex("ab_gamelaunch\nab_lua\n" + (new FileInfo(Path.Combine(_env.PackagedFolder, "ab_gamelaunch")).Length + 7));
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         byte[] launch = File.ReadAllBytes(Path.Combine(_env.PackagedFolder, "ab_gamelaunch"));
         byte[] lua = Encoding.UTF8.GetBytes("new lua");
         byte[] text = Encoding.UTF8.GetBytes("new text bundle");

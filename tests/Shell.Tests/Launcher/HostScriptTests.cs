@@ -18,7 +18,7 @@ public sealed class HostScriptTests : IDisposable
 
     private void WriteUiBundle() => _fixture.WriteBundle("ab_ui", new Dictionary<string, byte[]>
     {
-        ["icons.png"] = PersistentDataFixture.Png(4, 4),
+        ["icons.png"] = TestMedia.Png(4, 4),
         ["icons.png.subassets.json"] = Encoding.UTF8.GetBytes(Sprites),
         ["note.txt"] = Encoding.UTF8.GetBytes("a note"),
         ["more/other.txt"] = Encoding.UTF8.GetBytes("another"),
@@ -123,7 +123,7 @@ public sealed class HostScriptTests : IDisposable
         _fixture.WriteBundle("ab_text", new Dictionary<string, byte[]>
         {
             ["hello.txt"] = Encoding.UTF8.GetBytes("héllo"),
-            ["picture.png"] = PersistentDataFixture.Png(1, 1),
+            ["picture.png"] = TestMedia.Png(1, 1),
         });
         Assert.Equal("héllo", HostScript.readTxt("hello"));
         var missing = Assert.Throws<InvalidOperationException>(() => HostScript.readTxt("goodbye"));

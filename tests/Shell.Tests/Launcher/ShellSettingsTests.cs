@@ -35,28 +35,21 @@ public sealed class ShellSettingsTests : IDisposable
     {
         string secret = "s3cr3t-token-value";
         string file = Write("s.json", $$"""{"TEST_KEY":"{{secret}}","BAD":[1], """);
-        var lines = new List<string>();
-        void Capture(LogLevel level, string line) => lines.Add(line);
-        EngineLog.LineWritten += Capture;
-        try
-        {
-            Environment.SetEnvironmentVariable(ShellSettings.FileVariable, file);
-            ShellSettings.Reload();
-            Assert.Equal([file], ShellSettings.SearchedFiles());
-            Assert.Null(ShellSettings.Get("TEST_KEY")); // malformed file: ignored as a whole
+        using var log = new LogCapture();
+        Environment.SetEnvironmentVariable(ShellSettings.FileVariable, file);
+        ShellSettings.Reload();
+        Assert.Equal([file], ShellSettings.SearchedFiles());
+        Assert.Null(ShellSettings.Get("TEST_KEY")); // malformed file: ignored as a whole
 
-            File.WriteAllText(file, $$"""{"TEST_KEY":"{{secret}}","BAD":[1]}""");
-            ShellSettings.Reload();
-            Assert.Equal(secret, ShellSettings.Get("TEST_KEY"));
-            Assert.Null(ShellSettings.Get("BAD"));
+        File.WriteAllText(file, $$"""{"TEST_KEY":"{{secret}}","BAD":[1]}""");
+        ShellSettings.Reload();
+        Assert.Equal(secret, ShellSettings.Get("TEST_KEY"));
+        Assert.Null(ShellSettings.Get("BAD"));
 
-            Environment.SetEnvironmentVariable("VELMORA_TEST_KEY", "from-env");
-            Assert.Equal("from-env", ShellSettings.Get("TEST_KEY"));
-        }
-        finally
-        {
-            EngineLog.LineWritten -= Capture;
-        }
+        Environment.SetEnvironmentVariable("VELMORA_TEST_KEY", "from-env");
+        Assert.Equal("from-env", ShellSettings.Get("TEST_KEY"));
+
+        string[] lines = log.Lines.Select(l => l.Line).ToArray();
         Assert.NotEmpty(lines);
         Assert.DoesNotContain(lines, line => line.Contains(secret, StringComparison.Ordinal));
     }

@@ -30,7 +30,7 @@ public sealed class ClientUtilsTests : IDisposable
     [Fact]
     public void Get_routine_of_404_logs_the_error_and_stores_the_get_error_result()
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         var box = new RefObj<string>();
 
         Frames.RunRoutine(ClientUtils.getInstance().Post2(server.BaseUrl + "getVersionQuondelDebug", box));
@@ -45,7 +45,7 @@ public sealed class ClientUtilsTests : IDisposable
     {
         var box = new RefObj<string>();
 
-        Frames.RunRoutine(ClientUtils.getInstance().Post2($"http://127.0.0.1:{HttpServerFixture.FreePort()}/x", box));
+        Frames.RunRoutine(ClientUtils.getInstance().Post2($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/x", box));
 
         using JsonDocument result = JsonDocument.Parse(box.Obj!);
         Assert.Equal(["errCode", "errMsg"], result.RootElement.EnumerateObject().Select(m => m.Name));
@@ -59,7 +59,7 @@ public sealed class ClientUtilsTests : IDisposable
     [Fact]
     public void Get_routine_stores_the_reply_and_sends_nothing_before_it_runs()
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         server.Serve("/x", "版本 body");
         var box = new RefObj<string>();
         var routine = ClientUtils.getInstance().Post2(server.BaseUrl + "x", box);
@@ -77,7 +77,7 @@ public sealed class ClientUtilsTests : IDisposable
     [Fact]
     public void Get_routine_with_a_null_box_still_gets_and_logs()
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         server.Serve("/x", "body");
 
         Frames.RunRoutine(ClientUtils.getInstance().Post2(server.BaseUrl + "x", null));
@@ -94,7 +94,7 @@ public sealed class ClientUtilsTests : IDisposable
     [InlineData(new string[0], "")]
     public void Post_with_map_sends_form_encoded_pairs_in_map_order(string[] pairs, string expectedBody)
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         server.Serve("/form", "ok");
         var dic = new Dictionary<string, string>();
         for (int i = 0; i < pairs.Length; i += 2)
@@ -115,7 +115,7 @@ public sealed class ClientUtilsTests : IDisposable
     [Fact]
     public void Post_with_map_null_value_sends_empty_value()
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         server.Serve("/form", "ok");
 
         ClientUtils.Post(server.BaseUrl + "form", new Dictionary<string, string> { ["a"] = null!, ["b"] = "2" });
@@ -126,7 +126,7 @@ public sealed class ClientUtilsTests : IDisposable
     [Fact]
     public void Post_with_map_returns_body_of_an_http_error_reply_and_logs_it_without_headers()
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         server.Serve("/form", "服务器忙", 503);
 
         Assert.Equal("服务器忙", ClientUtils.Post(server.BaseUrl + "form", new Dictionary<string, string> { ["a"] = "1" }));
@@ -138,7 +138,7 @@ public sealed class ClientUtilsTests : IDisposable
     [Fact]
     public void Post_with_text_sends_the_text_and_throws_on_http_error()
     {
-        using var server = new HttpServerFixture();
+        using var server = new LoopbackHttpServer();
         server.Serve("/text", "reply 回复");
 
         Assert.Equal("reply 回复", ClientUtils.Post(server.BaseUrl + "text", "raw a=1&b=x y"));
@@ -152,7 +152,7 @@ public sealed class ClientUtilsTests : IDisposable
     [Fact]
     public void Posts_without_a_reply_or_to_other_schemes_fail_to_the_caller()
     {
-        string refused = $"http://127.0.0.1:{HttpServerFixture.FreePort()}/x";
+        string refused = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/x";
         Assert.Throws<HttpRequestException>(() => ClientUtils.Post(refused, new Dictionary<string, string>()));
         Assert.Throws<HttpRequestException>(() => ClientUtils.Post(refused, "x"));
         Assert.Throws<NotSupportedException>(() => ClientUtils.Post("ftp://127.0.0.1/x", new Dictionary<string, string>()));

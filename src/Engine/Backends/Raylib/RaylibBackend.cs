@@ -77,6 +77,7 @@ public sealed class RaylibBackend : IDisposable
         while ((frames is null || run < frames) && !Application.QuitRequested && !Raylib.WindowShouldClose())
         {
             InputState.SetPointerState(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            Screen.SetSize(Width, Height);
             Raylib.BeginTextureMode(_target);
             _drawingFrame = true;
             try

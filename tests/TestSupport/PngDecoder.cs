@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Velmora.App.Tests.Fixtures;
+namespace Velmora.TestSupport;
 
 /// <summary>Decodes 8-bit, non-interlaced RGB or RGBA PNG files (what screenshots are) to RGBA bytes.</summary>
 public static class PngDecoder

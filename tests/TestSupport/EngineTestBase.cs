@@ -1,6 +1,6 @@
 using Velmora.Engine.Scene;
 
-namespace Velmora.Engine.Tests.Fixtures;
+namespace Velmora.TestSupport;
 
 /// <summary>Resets the engine's process-wide state before and after each test and captures the log.</summary>
 public abstract class EngineTestBase : IDisposable

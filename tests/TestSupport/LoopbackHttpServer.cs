@@ -1,16 +1,24 @@
 using System.Collections.Concurrent;
+using System.Collections.Specialized;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Velmora.Shell.Tests.Fixtures;
+namespace Velmora.TestSupport;
 
 /// <summary>One request as the loopback server received it.</summary>
-public sealed record ReceivedRequest(string Method, string Path, string? ContentType, long ContentLength, byte[] Body);
+public sealed record ReceivedRequest(string Method, string Path, string? ContentType, long ContentLength, byte[] Body)
+{
+    /// <summary>The request's headers as they came (for example "Cookie").</summary>
+    public NameValueCollection Headers { get; init; } = new();
+}
 
 /// <summary>What the loopback server answers to one request.</summary>
 public sealed record Reply(int Status, byte[] Body)
 {
+    /// <summary>Extra response headers (for example "Set-Cookie").</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+
     public static Reply Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text));
 }
 
@@ -18,23 +26,29 @@ public sealed record Reply(int Status, byte[] Body)
 /// A real HTTP server (HttpListener) on a free loopback port. Routes map a path to a reply; an
 /// unknown path gets 404. Every request is recorded.
 /// </summary>
-public sealed class HttpServerFixture : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener _listener;
     private readonly ConcurrentDictionary<string, Func<ReceivedRequest, Reply>> _routes = new(StringComparer.Ordinal);
     // NOTE: qualified because the protocol schema declares a global type named Task.
     private readonly System.Threading.Tasks.Task _loop;
 
-    public HttpServerFixture()
+    public LoopbackHttpServer()
     {
         (_listener, Port) = StartOnFreePort();
         _loop = System.Threading.Tasks.Task.Run(ServeAsync);
     }
 
+    /// <summary>The body of the 404 an unknown path gets.</summary>
+    public const string NotFoundText = "not found";
+
     public int Port { get; }
 
     /// <summary>Base URL with a trailing "/".</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
+
+    /// <summary>The URL of <paramref name="path"/> (starting with "/") on this server.</summary>
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
     public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
 
@@ -42,6 +56,8 @@ public sealed class HttpServerFixture : IDisposable
     public void Serve(string path, Reply reply) => _routes[path] = _ => reply;
 
     public void Serve(string path, string text, int status = 200) => Serve(path, Reply.Text(text, status));
+
+    public void Serve(string path, byte[] body, int status = 200) => Serve(path, new Reply(status, body));
 
     public void Serve(string path, Func<ReceivedRequest, Reply> handler) => _routes[path] = handler;
 
@@ -85,6 +101,7 @@ public sealed class HttpServerFixture : IDisposable
             }
             catch (HttpListenerException) when (attempt < 10)
             {
+                // Another process took the port between probe and start; try another.
                 listener.Close();
             }
         }
@@ -115,12 +132,23 @@ public sealed class HttpServerFixture : IDisposable
             context.Request.InputStream.CopyTo(body);
             string path = context.Request.Url!.AbsolutePath;
             var received = new ReceivedRequest(
-                context.Request.HttpMethod, path, context.Request.ContentType, context.Request.ContentLength64, body.ToArray());
+                context.Request.HttpMethod, path, context.Request.ContentType, context.Request.ContentLength64, body.ToArray())
+            {
+                Headers = new NameValueCollection(context.Request.Headers),
+            };
             Requests.Enqueue(received);
-            Reply reply = _routes.TryGetValue(path, out var handler) ? handler(received) : Reply.Text("not found", 404);
+            Reply reply = _routes.TryGetValue(path, out var handler) ? handler(received) : Reply.Text(NotFoundText, 404);
             context.Response.StatusCode = reply.Status;
-            context.Response.ContentLength64 = reply.Body.Length;
-            context.Response.OutputStream.Write(reply.Body);
+            foreach ((string name, string value) in reply.Headers)
+            {
+                context.Response.AppendHeader(name, value);
+            }
+            // A 304 or 204 carries no body by definition.
+            if (reply.Status is not (304 or 204))
+            {
+                context.Response.ContentLength64 = reply.Body.Length;
+                context.Response.OutputStream.Write(reply.Body);
+            }
             context.Response.Close();
         }
         catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException)

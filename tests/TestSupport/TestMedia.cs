@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Velmora.Engine.Tests.Fixtures;
+namespace Velmora.TestSupport;
 
 /// <summary>Small valid media files made in memory: a solid-colour PNG, a silent WAV, an OGG page header.</summary>
 public static class TestMedia

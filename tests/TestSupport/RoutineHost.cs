@@ -1,6 +1,6 @@
 using Velmora.Engine.Scene;
 
-namespace Velmora.Engine.Tests.Fixtures;
+namespace Velmora.TestSupport;
 
 /// <summary>A behaviour with no steps of its own, to run routines on.</summary>
 public sealed class RoutineHost : Behaviour

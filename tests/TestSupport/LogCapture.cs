@@ -1,6 +1,6 @@
 using Velmora.Engine.Core;
 
-namespace Velmora.Shell.Tests.Fixtures;
+namespace Velmora.TestSupport;
 
 /// <summary>Collects engine log lines while alive and keeps the console quiet.</summary>
 public sealed class LogCapture : IDisposable
@@ -15,7 +15,7 @@ public sealed class LogCapture : IDisposable
         EngineLog.LineWritten += OnLine;
     }
 
-    /// <summary>A copy of every line so far, in order.</summary>
+    /// <summary>A copy of every line so far, in order (lines arrive from other threads too).</summary>
     public List<(LogLevel Level, string Line)> Lines
     {
         get
@@ -27,15 +27,26 @@ public sealed class LogCapture : IDisposable
         }
     }
 
-    public string[] Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Line).ToArray();
+    public string[] Infos => At(LogLevel.Info);
 
-    public string[] Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line).ToArray();
+    public string[] Errors => At(LogLevel.Error);
+
+    /// <summary>Forgets the lines so far (for a test that checks only what a later step logs).</summary>
+    public void Clear()
+    {
+        lock (_lines)
+        {
+            _lines.Clear();
+        }
+    }
 
     public void Dispose()
     {
         EngineLog.LineWritten -= OnLine;
         EngineLog.WriteToConsole = _wasWritingToConsole;
     }
+
+    private string[] At(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Line).ToArray();
 
     private void OnLine(LogLevel level, string line)
     {

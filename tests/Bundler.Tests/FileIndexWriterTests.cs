@@ -1,9 +1,8 @@
 using System.Text;
 using Velmora.Bundler;
-using Velmora.Engine.Tests.Fixtures;
 using Xunit;
 
-namespace Velmora.Engine.Tests.Bundler;
+namespace Velmora.Bundler.Tests;
 
 public sealed class FileIndexWriterTests : IDisposable
 {

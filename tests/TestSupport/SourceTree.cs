@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velmora.Engine.Tests.Fixtures;
+namespace Velmora.TestSupport;
 
 /// <summary>Writes files (relative path with "/" to content) into a folder, making subfolders.</summary>
 public static class SourceTree
