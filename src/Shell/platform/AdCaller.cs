@@ -20,7 +20,9 @@ namespace Velmora.Shell.Platform;
 /// </summary>
 public partial class AdCaller : Behaviour
 {
+#pragma warning disable IDE1006 // the scripts reach these private statics by their given names
     private static bool isInitMSDK = false;
+#pragma warning restore IDE1006
 
     /// <summary>The <see cref="AdCaller"/> that woke last: the receiver of every outcome message and ad event.</summary>
     public static AdCaller? instance;
@@ -40,6 +42,7 @@ public partial class AdCaller : Behaviour
     /// <summary>The cloud user's object ID from the latest login or cached record; the user play-time control starts for.</summary>
     public static string? userIdentifier = "";
 
+#pragma warning disable IDE1006 // given names, as above; hot-patch hooks are found by these exact names
     private static bool isInitTap = false;
     private static bool isInitTapAA = false;
 
@@ -64,6 +67,7 @@ public partial class AdCaller : Behaviour
     private static Action<AdCaller, string>? __Hotfix0_AdError = null;
     private static Action<AdCaller, string>? __Hotfix0_AdShow = null;
     private static Action<AdCaller>? _c__Hotfix0_ctor = null;
+#pragma warning restore IDE1006
 
     internal const string VantorLog = "<Vantor Log>";
     internal const string InitialiseWord = "初始化";

@@ -10,7 +10,9 @@ public class RewardAdInteractionListener : IRewardAdInteractionListener
 {
     private const string Log = AdCaller.VantorLog + "...";
 
+#pragma warning disable IDE1006 // the scripts reach it by its given name
     private readonly RewardVideoAdExample example;
+#pragma warning restore IDE1006
 
     public RewardAdInteractionListener(RewardVideoAdExample example)
     {

@@ -9,7 +9,9 @@ public class RewardVideoAdListener : IRewardVideoLoadListener
 {
     internal const string LoadFailedNotice = "广告加载失败，请稍后再试";
 
+#pragma warning disable IDE1006 // the scripts reach it by its given name
     private readonly RewardVideoAdExample example;
+#pragma warning restore IDE1006
 
     public RewardVideoAdListener(RewardVideoAdExample example)
     {
