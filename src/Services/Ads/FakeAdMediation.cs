@@ -75,24 +75,28 @@ public sealed class FakeAdMediation : IAdMediation
 
     public string GetAdNetworkName() => NetworkName;
 
-    /// <summary>Calls <paramref name="raise"/> with the show listener on one new thread; the task ends with it (faulted when something escaped).</summary>
-    public Task RaiseOnNewThread(Action<IRewardAdInteractionListener> raise)
+    /// <summary>Calls <paramref name="raise"/> with the show listener on one new thread and waits for it; an exception that escaped to it is thrown here.</summary>
+    public void RaiseOnNewThread(Action<IRewardAdInteractionListener> raise)
     {
         IRewardAdInteractionListener listener = ShowListener ?? throw new InvalidOperationException("nothing was shown");
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        new Thread(() =>
+        Exception? escaped = null;
+        var thread = new Thread(() =>
         {
             try
             {
                 raise(listener);
-                done.SetResult();
             }
             catch (Exception e)
             {
-                done.SetException(e);
+                escaped = e;
             }
-        }) { IsBackground = true, Name = "Fake ad SDK" }.Start();
-        return done.Task;
+        }) { IsBackground = true, Name = "Fake ad SDK" };
+        thread.Start();
+        thread.Join();
+        if (escaped is not null)
+        {
+            throw new InvalidOperationException("An exception escaped to the ad SDK's thread.", escaped);
+        }
     }
 
     private void Record(string call)

@@ -62,13 +62,21 @@ public sealed class FakePlayTimeControl : IPlayTimeControl
     public void RaiseEvent(int code, string message) =>
         (Callback ?? throw new InvalidOperationException("not initialised"))(code, message);
 
-    /// <summary>
-    /// Calls the callback for each event, in order, on one new thread; the task ends with that
-    /// thread, faulted when an exception escaped to it.
-    /// </summary>
-    public Task RaiseEventsOnNewThread(IEnumerable<(int Code, string Message)> events)
+    /// <summary>Calls the callback for each event, in order, on one new thread, and waits for it; an exception that escaped to it is thrown here.</summary>
+    public void RaiseEventsOnNewThread(IEnumerable<(int Code, string Message)> events)
     {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Exception? escaped = null;
+        Thread thread = StartEventsOnNewThread(events, e => escaped = e);
+        thread.Join();
+        if (escaped is not null)
+        {
+            throw new InvalidOperationException("An exception escaped to the play-time control's thread.", escaped);
+        }
+    }
+
+    /// <summary>Starts calling the callback for each event, in order, on one new thread; an escaping exception goes to <paramref name="escaped"/>.</summary>
+    public Thread StartEventsOnNewThread(IEnumerable<(int Code, string Message)> events, Action<Exception>? escaped = null)
+    {
         var thread = new Thread(() =>
         {
             try
@@ -77,15 +85,14 @@ public sealed class FakePlayTimeControl : IPlayTimeControl
                 {
                     RaiseEvent(code, message);
                 }
-                done.SetResult();
             }
             catch (Exception e)
             {
-                done.SetException(e);
+                escaped?.Invoke(e);
             }
         }) { IsBackground = true, Name = "Fake play-time control" };
         thread.Start();
-        return done.Task;
+        return thread;
     }
 
     private void Record(string call)
