@@ -37,7 +37,7 @@ public static class FrameLoop
             Time.Advance(deltaSeconds);
             InputState.Roll();
             LifecycleScheduler.RunPendingStarts();
-            // The physics step (triggers and contacts) joins here.
+            Physics.Physics.Step();
             LifecycleScheduler.RunUpdates();
             RoutineScheduler.ResumeAll();
             LifecycleScheduler.RunLateUpdates();
@@ -65,6 +65,8 @@ public static class FrameLoop
         Rendering.Graphics.Reset();
         Rendering.Camera.ResetAll();
         Rendering.Screen.Reset();
+        Physics.Physics.Reset();
+        LayerMask.Reset();
         Clipboard.Reset();
         MoviePlayer.Reset();
     }
