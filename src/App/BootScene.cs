@@ -3,17 +3,21 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 using Velmora.Shell.Launcher;
+using Velmora.Shell.Platform;
 
 namespace Velmora.App;
 
 /// <summary>
-/// The scene the app starts with: one object carrying the boot behaviour, after the folders from
+/// The scene the app starts with: an object carrying the SDK outcome receiver, then one carrying the boot behaviour, after the folders from
 /// the settings are in place. Also tells whether the launch script came up and ran without error.
 /// </summary>
 public sealed class BootScene : IDisposable
 {
     /// <summary>Name of the boot object.</summary>
     public const string BootObjectName = "Game";
+
+    /// <summary>Name of the object carrying the <see cref="AdCaller"/> that receives the SDK outcomes.</summary>
+    public const string AdCallerObjectName = "AdCaller";
 
     private int _errorLines;
 
@@ -50,6 +54,8 @@ public sealed class BootScene : IDisposable
                 + $"{ShellSettings.EnvironmentPrefix}{ShellSettings.ApiIpKey}); the version-map fetch will fail and the launch goes on offline");
         }
         var scene = new BootScene();
+        // Awake before the launch script runs, so its first SDK call already has a receiver.
+        new SceneObject(AdCallerObjectName).AddComponent<AdCaller>();
         new SceneObject(BootObjectName).AddComponent<Game>();
         return scene;
     }
