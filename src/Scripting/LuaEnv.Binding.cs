@@ -517,7 +517,7 @@ public sealed unsafe partial class LuaEnv
         {
             return ClrFunctions.Fail(l, $"clr: a type name must be a string, got {Describe(l, 1)}");
         }
-        Type? type = TypeIndex.Find(name);
+        Type? type = _types.Find(name);
         if (type is null)
         {
             return ClrFunctions.Fail(l, $"clr: no type named '{name}'");

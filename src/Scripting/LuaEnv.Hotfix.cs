@@ -68,7 +68,7 @@ public sealed unsafe partial class LuaEnv
         if (lua_type(l, idx) == LUA_TSTRING)
         {
             string name = ToManagedString(l, idx)!;
-            type = TypeIndex.Find(name);
+            type = _types.Find(name);
             if (type is null)
             {
                 error = $"no type named '{name}'";

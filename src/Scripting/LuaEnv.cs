@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Reflection;
 using Velmora.Scripting.Binding;
 using static Velmora.Scripting.Native.LuaNative;
 
@@ -16,13 +17,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public static readonly TimeSpan DefaultTickBudget = TimeSpan.FromMilliseconds(2);
 
     private static readonly object EnvsGate = new();
-    private static LuaEnv?[] s_envs = new LuaEnv?[4];
+    private static LuaEnv?[] _envs = new LuaEnv?[4];
 
     private readonly KeraLua.Lua _lua;
     private readonly IntPtr _l;
     private readonly int _envId;
     private readonly Thread _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
+    private readonly TypeIndex _types = new();
     private bool _disposed;
 
     /// <summary>Returns the module's source, or throws; the message becomes the require's error.</summary>
@@ -30,19 +32,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public LuaEnv()
     {
-        BuiltinModules.Register();
         _lua = new KeraLua.Lua(openLibs: true);
         _l = _lua.Handle;
         _mainThread = Thread.CurrentThread;
         lock (EnvsGate)
         {
-            int id = Array.IndexOf(s_envs, null);
+            int id = Array.IndexOf(_envs, null);
             if (id < 0)
             {
-                id = s_envs.Length;
-                Array.Resize(ref s_envs, s_envs.Length * 2);
+                id = _envs.Length;
+                Array.Resize(ref _envs, _envs.Length * 2);
             }
-            s_envs[id] = this;
+            _envs[id] = this;
             _envId = id;
         }
         lock (SyncRoot)
@@ -81,7 +82,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         long packed = lua_tointegerx(l, UpValueIndex(1), null);
         extra = (int)(packed & 0xFFFF_FFFF);
-        return s_envs[(int)(packed >> 32)]!;
+        return _envs[(int)(packed >> 32)]!;
     }
 
     /// <summary>
@@ -193,6 +194,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the public types of these assemblies reachable by simple name (clr.Name). On a clash
+    /// of names the assembly exposed first wins. Other types stay reachable by full name.
+    /// </summary>
+    public void ExposeAssemblies(params Assembly[] assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        lock (SyncRoot)
+        {
+            _types.Expose(assemblies);
+        }
+    }
+
     /// <summary>Adds a loader consulted by every require after package.preload (first non-null wins).</summary>
     public void AddLoader(CustomLoader loader)
     {
@@ -253,7 +267,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         lock (EnvsGate)
         {
-            s_envs[_envId] = null;
+            _envs[_envId] = null;
         }
     }
 

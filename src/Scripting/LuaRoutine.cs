@@ -14,9 +14,6 @@ namespace Velmora.Scripting;
 /// </summary>
 public sealed class LuaRoutine : IEnumerator, IDisposable
 {
-    /// <summary>Name of the scene object whose behaviour runs routines started without one.</summary>
-    public const string RunnerObjectName = "CoroutineRunner";
-
     private readonly LuaEnv _env;
     private LuaThreadReference? _thread;
 
@@ -33,32 +30,35 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
     /// <summary>True once the function returned, failed or was disposed.</summary>
     public bool IsFinished => _thread is null;
 
-    /// <summary>Starts fn as a routine on the behaviour, or on the "CoroutineRunner" object's one when null.</summary>
+    /// <summary>
+    /// The behaviour that runs routines started or stopped without one; the host sets it and it
+    /// throws when there is none. Unset, such a start is an error.
+    /// </summary>
+    public static Func<Behaviour>? DefaultOwner { get; set; }
+
+    /// <summary>Starts fn as a routine on the behaviour, or on the default owner when null.</summary>
     public static Routine Start(Behaviour? behaviour, LuaFunction function)
     {
-        Behaviour owner = behaviour ?? FindRunner();
+        ArgumentNullException.ThrowIfNull(function);
+        Behaviour owner = behaviour ?? FindDefaultOwner();
         return owner.StartRoutine(new LuaRoutine(function));
     }
 
-    /// <summary>Stops a routine started by <see cref="Start"/> (behaviour null: the runner's).</summary>
+    /// <summary>Stops a routine started by <see cref="Start"/> (behaviour null: the default owner's).</summary>
     public static void Stop(Behaviour? behaviour, Routine? routine)
     {
         if (routine is null)
         {
             return;
         }
-        Behaviour owner = behaviour ?? FindRunner();
+        Behaviour owner = behaviour ?? FindDefaultOwner();
         owner.StopRoutine(routine);
     }
 
-    /// <summary>The first behaviour of the active scene object named "CoroutineRunner".</summary>
-    public static Behaviour FindRunner()
-    {
-        SceneObject? runner = SceneObject.Find(RunnerObjectName);
-        Behaviour? behaviour = runner?.Components.OfType<Behaviour>().FirstOrDefault();
-        return behaviour ?? throw new InvalidOperationException(
-            $"no active scene object \"{RunnerObjectName}\" with a behaviour to run the routine");
-    }
+    private static Behaviour FindDefaultOwner() =>
+        DefaultOwner is { } find
+            ? find()
+            : throw new InvalidOperationException("no behaviour given and no default owner set for Lua routines");
 
     public unsafe bool MoveNext()
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using Velmora.Scripting.Tests.Fixtures;
 using Xunit;
 
 namespace Velmora.Scripting.Tests;
@@ -8,7 +9,7 @@ public class LoaderTests
     [Fact]
     public void RequireAsksTheCustomLoaderWithTheNameAsWritten()
     {
-        using var lua = new LuaEnv();
+        using var lua = TestLua.New();
         var asked = new List<string>();
         lua.AddLoader((ref string name) =>
         {
@@ -25,7 +26,7 @@ public class LoaderTests
     [Fact]
     public void PreloadComesFirst()
     {
-        using var lua = new LuaEnv();
+        using var lua = TestLua.New();
         lua.AddLoader((ref string name) => throw new InvalidOperationException("should not be asked"));
         Assert.Equal(new object?[] { 1L }, lua.DoString("package.preload.pre = function() return 1 end return (require 'pre')"));
     }
@@ -33,7 +34,7 @@ public class LoaderTests
     [Fact]
     public void ALoaderExceptionBecomesTheRequireErrorAndNothingAfterItIsConsulted()
     {
-        using var lua = new LuaEnv();
+        using var lua = TestLua.New();
         lua.AddLoader((ref string name) => throw new FileNotFoundException($"no module {name} in ab_lua"));
         lua.DoString("package.path = './?.lua'");
 
@@ -48,7 +49,7 @@ public class LoaderTests
     [Fact]
     public void ModuleCompileErrorsNameTheModule()
     {
-        using var lua = new LuaEnv();
+        using var lua = TestLua.New();
         lua.AddLoader((ref string name) => Encoding.UTF8.GetBytes("local x = = 1"));
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString("require 'broken'", "main"));
         Assert.StartsWith("main:1: error loading module 'broken': broken:1:", e.Message);
@@ -57,7 +58,7 @@ public class LoaderTests
     [Fact]
     public void ModuleRuntimeErrorsNameTheModuleLine()
     {
-        using var lua = new LuaEnv();
+        using var lua = TestLua.New();
         lua.AddLoader((ref string name) => Encoding.UTF8.GetBytes("local a = 1\nerror('bad module')"));
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString("require 'bad'"));
         Assert.Equal("bad:2: bad module", e.Message);

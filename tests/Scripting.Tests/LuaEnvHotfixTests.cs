@@ -5,7 +5,7 @@ namespace Velmora.Scripting.Tests;
 
 public class LuaEnvHotfixTests : IDisposable
 {
-    private readonly LuaEnv _lua = new();
+    private readonly LuaEnv _lua = TestLua.New();
 
     public void Dispose()
     {

@@ -7,7 +7,7 @@ namespace Velmora.Scripting.Tests;
 
 public class LuaEnvLifetimeTests : IDisposable
 {
-    private readonly LuaEnv _lua = new();
+    private readonly LuaEnv _lua = TestLua.New();
 
     public void Dispose() => _lua.Dispose();
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmora.Scripting.Tests.Fixtures;
 using Xunit;
 
 namespace Velmora.Scripting.Tests;
@@ -10,7 +11,7 @@ public class LuaEnvStressTests
     [Fact]
     public void TwoThreadsWithNestedCallsAndCaughtErrorsWhileCollectionsRun()
     {
-        using var lua = new LuaEnv();
+        using var lua = TestLua.New();
         lua.DoString("""
             function work(n)
                 local ok, e = pcall(function() clr.Sample.Throw("expected") end)

@@ -1,5 +1,6 @@
 using System.Text;
 using Velmora.Scripting.Native;
+using Velmora.Scripting.Tests.Fixtures;
 using Xunit;
 
 namespace Velmora.Scripting.Tests;
@@ -9,7 +10,7 @@ public class LuaEnvTests
     [Fact]
     public void ChunkRunsInItsEnvironmentAndFallsBackToGlobals()
     {
-        using var lua = new LuaEnv();
+        using var lua = TestLua.New();
         lua.DoString("shared = 10");
         using LuaTable env = lua.NewTable();
         using LuaTable meta = lua.NewTable();
@@ -24,13 +25,28 @@ public class LuaEnvTests
         Assert.Equal(new object?[] { 11L }, update.Call([]));
     }
 
+    [Fact]
+    public void SimpleNamesReachOnlyExposedAssembliesAndTheFirstExposedWinsAClash()
+    {
+        using var lua = new LuaEnv();
+        object?[] before = lua.DoString("return pcall(function() return clr.SceneObject end)");
+        Assert.Equal(new object?[] { false, "chunk:1: clr: no type named 'SceneObject'" }, before);
+        Assert.Equal(true, lua.DoString("return clr['Velmora.Engine.Scene.SceneObject'] ~= nil")[0]);
+
+        lua.ExposeAssemblies(typeof(TestLua).Assembly, typeof(Velmora.Engine.Scene.SceneObject).Assembly);
+        lua.ExposeAssemblies(typeof(Velmora.Engine.Scene.SceneObject).Assembly, typeof(TestLua).Assembly);
+
+        Assert.Equal(typeof(Velmora.Scripting.Tests.Fixtures.Clash.SceneObject), lua.DoString("return clr.SceneObject")[0]);
+        Assert.Equal(typeof(Velmora.Engine.Core.EngineLog), lua.DoString("return clr.EngineLog")[0]);
+    }
+
     [Theory]
     [InlineData("local x = nil\nreturn x.y", "gamelaunch_cs:2: attempt to index a nil value (local 'x')")]
     [InlineData("error('boom')", "gamelaunch_cs:1: boom")]
     [InlineData("local t = {} t = t +", "gamelaunch_cs:1: unexpected symbol near <eof>")]
     public void ErrorsNameTheChunkAndLine(string source, string message)
     {
-        using var lua = new LuaEnv();
+        using var lua = TestLua.New();
         int top = LuaNative.lua_gettop(lua.Handle);
 
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString(source, "gamelaunch_cs"));
@@ -42,7 +58,7 @@ public class LuaEnvTests
     [Fact]
     public void RuntimeErrorsCarryATraceback()
     {
-        using var lua = new LuaEnv();
+        using var lua = TestLua.New();
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString("local function inner() error('deep') end\nlocal function outer() inner() end\nouter()", "tb"));
         Assert.Equal("tb:1: deep", e.Message);
         Assert.StartsWith("stack traceback:", e.LuaTraceback);
@@ -53,7 +69,7 @@ public class LuaEnvTests
     [Fact]
     public void BinaryChunksAreRefused()
     {
-        using var lua = new LuaEnv();
+        using var lua = TestLua.New();
         object? dumped = lua.DoString("return string.dump(function() return 1 end)")[0];
         byte[] bytes = Encoding.Latin1.GetBytes((string)dumped!);
         // The dump is not valid UTF-8, so read the raw bytes through the loader path instead.
@@ -64,7 +80,7 @@ public class LuaEnvTests
     [Fact]
     public void TableGetSetAndConversions()
     {
-        using var lua = new LuaEnv();
+        using var lua = TestLua.New();
         using LuaTable t = lua.NewTable();
         t.Set("i", 5);
         t.Set("s", "text");

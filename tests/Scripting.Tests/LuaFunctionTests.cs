@@ -6,7 +6,7 @@ namespace Velmora.Scripting.Tests;
 
 public class LuaFunctionTests : IDisposable
 {
-    private readonly LuaEnv _lua = new();
+    private readonly LuaEnv _lua = TestLua.New();
 
     public delegate void PointHandler(Sample record);
 

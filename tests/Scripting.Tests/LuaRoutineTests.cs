@@ -1,4 +1,3 @@
-using Velmora.Engine.Core;
 using Velmora.Engine.Scene;
 using Velmora.Scripting.Tests.Fixtures;
 using Xunit;
@@ -15,6 +14,12 @@ public class LuaRoutineTests : EngineScope
         Lua.Global.Set("owner", _owner);
     }
 
+    public override void Dispose()
+    {
+        LuaRoutine.DefaultOwner = null;
+        base.Dispose();
+    }
+
     private object? Global(string name) => Lua.Global[name];
 
     [Fact]
@@ -22,15 +27,14 @@ public class LuaRoutineTests : EngineScope
     {
         int top = Velmora.Scripting.Native.LuaNative.lua_gettop(Lua.Handle);
         Lua.DoString("""
-            local cs_coroutine = require "cs_coroutine"
             steps = {}
-            cs_coroutine.start(owner, function(tag)
-                steps[#steps + 1] = tag .. ":first"
+            clr.LuaRoutine.Start(owner, function()
+                steps[#steps + 1] = "go:first"
                 coroutine.yield(nil)
                 steps[#steps + 1] = "next frame"
                 coroutine.yield(clr.WaitForSeconds(2))
                 steps[#steps + 1] = "after wait"
-            end, "go")
+            end)
             """);
         Assert.Equal(1L, Lua.DoString("return #steps")[0]); // the first step runs inside start
         Frames(1);
@@ -44,73 +48,44 @@ public class LuaRoutineTests : EngineScope
     }
 
     [Fact]
-    public void WithoutABehaviourTheRoutineRunsOnTheCoroutineRunner()
+    public void WithoutABehaviourTheRoutineRunsOnTheDefaultOwner()
     {
-        var runner = new SceneObject("CoroutineRunner").AddComponent<PlainBehaviour>();
+        var runner = new SceneObject("runner").AddComponent<PlainBehaviour>();
+        LuaRoutine.DefaultOwner = () => runner;
         Lua.DoString("""
-            local cs_coroutine = require "cs_coroutine"
             ticks = 0
-            r = cs_coroutine.start(nil, function() while true do ticks = ticks + 1 coroutine.yield() end end)
+            r = clr.LuaRoutine.Start(nil, function() while true do ticks = ticks + 1 coroutine.yield() end end)
             """);
         Frames(3);
         Assert.Equal(4L, Global("ticks"));
-        Lua.DoString("require('cs_coroutine').stop(nil, r)");
+        Lua.DoString("clr.LuaRoutine.Stop(nil, r)");
         Frames(3);
         Assert.Equal(4L, Global("ticks"));
-        Assert.NotNull(runner);
     }
 
     [Fact]
-    public void StopEndsTheRoutineOnItsBehaviour()
+    public void StartWithoutABehaviourOrADefaultOwnerIsAScriptError()
     {
-        Lua.DoString("""
-            local cs_coroutine = require "cs_coroutine"
-            ticks = 0
-            local r = cs_coroutine.start(owner, function() while true do ticks = ticks + 1 coroutine.yield() end end)
-            stop = function() cs_coroutine.stop(owner, r) end
-            """);
-        Frames(2);
-        Lua.DoString("stop()");
-        Frames(2);
-        Assert.Equal(3L, Global("ticks"));
+        object?[] r = Lua.DoString("return pcall(clr.LuaRoutine.Start, nil, function() end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("no behaviour given and no default owner set for Lua routines", (string)r[1]!);
     }
 
     [Fact]
     public void AnErrorIsLoggedWithItsTracebackAndEndsThatRoutineOnly()
     {
         Lua.DoString("""
-            local cs_coroutine = require "cs_coroutine"
             other = 0
-            cs_coroutine.start(owner, function() coroutine.yield() error("routine broke") end)
-            cs_coroutine.start(owner, function() while true do other = other + 1 coroutine.yield() end end)
+            clr.LuaRoutine.Start(owner, function() coroutine.yield() error("routine broke") end)
+            clr.LuaRoutine.Start(owner, function() while true do other = other + 1 coroutine.yield() end end)
             """, "launch");
         int top = Velmora.Scripting.Native.LuaNative.lua_gettop(Lua.Handle);
         Frames(3);
         Assert.Equal(top, Velmora.Scripting.Native.LuaNative.lua_gettop(Lua.Handle));
         Assert.Equal(4L, Global("other"));
         string error = Assert.Single(Errors);
-        Assert.StartsWith("Lua routine error: launch:3: routine broke", error);
+        Assert.StartsWith("Lua routine error: launch:2: routine broke", error);
         Assert.Contains("stack traceback:", error);
-    }
-
-    [Fact]
-    public void AnEnumeratorFromUtilCanBeYieldedToWaitForIt()
-    {
-        Lua.DoString("""
-            local util = require "util"
-            local cs_coroutine = require "cs_coroutine"
-            order = {}
-            cs_coroutine.start(owner, function()
-                coroutine.yield(util.enumerator(function(a)
-                    order[#order + 1] = a
-                    coroutine.yield()
-                    order[#order + 1] = "inner done"
-                end, "inner"))
-                order[#order + 1] = "outer done"
-            end)
-            """);
-        Frames(4);
-        Assert.Equal(new object?[] { "inner", "inner done", "outer done" }, Lua.DoString("return order[1], order[2], order[3]"));
     }
 
     [Fact]
@@ -118,7 +93,7 @@ public class LuaRoutineTests : EngineScope
     {
         Lua.DoString("""
             results = {}
-            require("cs_coroutine").start(owner, function()
+            clr.LuaRoutine.Start(owner, function()
                 for i = 1, 3 do
                     results[i] = clr.Sample.CallBack(function(x) return x * 10 end, i)
                     local ok = pcall(clr.Sample.CallBack, function() error("inner") end, 0)
@@ -137,19 +112,10 @@ public class LuaRoutineTests : EngineScope
     {
         Lua.DoString("""
             ticks = 0
-            require("cs_coroutine").start(owner, function() while true do ticks = ticks + 1 coroutine.yield() end end)
+            clr.LuaRoutine.Start(owner, function() while true do ticks = ticks + 1 coroutine.yield() end end)
             """);
         SceneObject.DestroyImmediate(_owner.SceneObject);
         Frames(3);
         Assert.Equal(1L, Global("ticks"));
-    }
-
-    [Fact]
-    public void StartWithoutARunnerIsAScriptError()
-    {
-        object?[] r = Lua.DoString("return pcall(function() local r = require('cs_coroutine').start(nil, function() end) return r end)");
-        Assert.Equal(false, r[0]);
-        Assert.Contains("CoroutineRunner", (string)r[1]!);
-        Assert.True(EngineObject.IsNoneOrDestroyed(null));
     }
 }

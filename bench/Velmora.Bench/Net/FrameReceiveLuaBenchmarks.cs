@@ -5,6 +5,7 @@ using Velmora.Bench.Protocol;
 using Velmora.Engine.Core;
 using Velmora.Engine.Scene;
 using Velmora.Scripting;
+using Velmora.Shell.Launcher;
 using Velmora.Shell.Net;
 
 namespace Velmora.Bench.Net;
@@ -48,7 +49,7 @@ public class FrameReceiveLuaBenchmarks
         NetworkState.Reset();
         if (Handler == "Lua")
         {
-            _lua = new LuaEnv();
+            _lua = SharedLuaState.Create();
             _lua.DoString(LuaHandler, "handler");
         }
         else

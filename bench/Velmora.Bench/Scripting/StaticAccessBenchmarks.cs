@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using KeraLua;
 using MoonSharp.Interpreter;
 using Velmora.Scripting;
+using Velmora.Shell.Launcher;
 using Velmora.Shell.Net;
 
 namespace Velmora.Bench.Scripting;
@@ -38,7 +39,8 @@ public class StaticAccessBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _lua = new LuaEnv();
+        _lua = SharedLuaState.Create();
+        _lua.ExposeAssemblies(typeof(BenchTarget).Assembly);
         _lua.DoString("T = clr.BenchTarget R = clr.Router\n" + Loops_);
         _fieldLoop = _lua.Global.Get<Velmora.Scripting.LuaFunction>("fieldloop")!;
         _callLoop = _lua.Global.Get<Velmora.Scripting.LuaFunction>("callloop")!;

@@ -12,4 +12,5 @@ public enum BundleAssetType
     SceneObjectTemplate,
     BundleManifest,
     Mesh,
+    Font,
 }

@@ -7,8 +7,10 @@ public sealed class BundleLoadRequest : AsyncOperation
 {
     private readonly Task<Bundle?> _task;
 
-    internal BundleLoadRequest(Task<Bundle?> task)
+    /// <summary>A request for a load already running as <paramref name="task"/> (a load of one's own, or a test's).</summary>
+    public BundleLoadRequest(Task<Bundle?> task)
     {
+        ArgumentNullException.ThrowIfNull(task);
         _task = task;
     }
 

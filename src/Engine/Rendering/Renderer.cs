@@ -141,7 +141,7 @@ public abstract class Renderer : Behaviour
     private void Refresh()
     {
         Transform transform = Transform;
-        long stamp = transform.WorldChangeStamp;
+        long stamp = transform.HierarchyChangeStamp;
         if (stamp == _cachedStamp)
         {
             return;

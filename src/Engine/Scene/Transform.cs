@@ -13,11 +13,29 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // Renderers cache their world bounds and matrix against these stamps: every change of a
-    // transform takes a fresh number from one counter, so the largest stamp along the parent
-    // chain grows whenever the world pose of the object may have changed.
-    private static long _lastStamp;
-    private long _changeStamp = ++_lastStamp;
+    // Every change of a pose or a parent takes a new stamp from one counter, so "has this
+    // object or an ancestor moved since stamp S" is a walk up the chain comparing integers.
+    private static long _lastChangeStamp;
+
+    /// <summary>The stamp of the latest change of any transform (physics resyncs only after one).</summary>
+    internal static long LastChangeStamp => _lastChangeStamp;
+
+    /// <summary>The stamp of this transform's own latest change.</summary>
+    internal long ChangeStamp { get; private set; }
+
+    /// <summary>The latest change stamp of this transform or any ancestor.</summary>
+    internal long HierarchyChangeStamp
+    {
+        get
+        {
+            long latest = ChangeStamp;
+            for (Transform? t = Parent; t is not null; t = t.Parent)
+            {
+                latest = Math.Max(latest, t.ChangeStamp);
+            }
+            return latest;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -79,8 +97,7 @@ public sealed class Transform : Component
         set
         {
             Quaternion world = Quaternion.Normalize(value);
-            _localRotation = Parent is null ? world : Quaternion.Normalize(Quaternion.Concatenate(world, Quaternion.Inverse(Parent.Rotation)));
-            MarkChanged();
+            LocalRotation = Parent is null ? world : Quaternion.Concatenate(world, Quaternion.Inverse(Parent.Rotation));
         }
     }
 
@@ -147,20 +164,6 @@ public sealed class Transform : Component
         LifecycleScheduler.OnHierarchyActivityMaybeChanged(SceneObject, wasActive);
     }
 
-    /// <summary>The largest change stamp of this transform and its parents: grows whenever the world pose may change.</summary>
-    internal long WorldChangeStamp
-    {
-        get
-        {
-            long stamp = _changeStamp;
-            for (Transform? t = Parent; t is not null; t = t.Parent)
-            {
-                stamp = Math.Max(stamp, t._changeStamp);
-            }
-            return stamp;
-        }
-    }
-
     internal void DetachFromParent()
     {
         Parent?._children.Remove(this);
@@ -168,7 +171,7 @@ public sealed class Transform : Component
         MarkChanged();
     }
 
-    private void MarkChanged() => _changeStamp = ++_lastStamp;
+    private void MarkChanged() => ChangeStamp = ++_lastChangeStamp;
 
     internal static Quaternion FromEulerDegrees(Vector3 degrees)
     {

@@ -3,18 +3,30 @@ using System.Reflection;
 namespace Velmora.Scripting.Binding;
 
 /// <summary>
-/// Finds types for the clr table: by simple name among the public types of the Velmora.*
-/// assemblies (the shell's wins a clash, then the engine's), else by full name anywhere.
+/// Finds types for the clr table of one state: by simple name among the public types of the
+/// assemblies the host exposed (the first exposed wins a clash), else by full name anywhere.
+/// Used under the state's lock only.
 /// </summary>
-internal static class TypeIndex
+internal sealed class TypeIndex
 {
-    private static readonly string[] Preferred = ["Velmora.Shell", "Velmora.Engine", "Velmora.Scripting", "Velmora.Services", "Velmora.Protocol"];
-    private static readonly object Gate = new();
-    private static Dictionary<string, Type> s_bySimpleName = new(StringComparer.Ordinal);
-    private static int s_indexedAssemblies = -1;
-    private static bool s_loadedPreferred;
+    private readonly List<Assembly> _exposed = [];
+    private Dictionary<string, Type>? _bySimpleName;
 
-    public static Type? Find(string name)
+    /// <summary>Adds assemblies after those already exposed; one already exposed keeps its place.</summary>
+    public void Expose(IEnumerable<Assembly> assemblies)
+    {
+        foreach (Assembly assembly in assemblies)
+        {
+            ArgumentNullException.ThrowIfNull(assembly, nameof(assemblies));
+            if (!_exposed.Contains(assembly))
+            {
+                _exposed.Add(assembly);
+                _bySimpleName = null;
+            }
+        }
+    }
+
+    public Type? Find(string name)
     {
         if (name.Length == 0)
         {
@@ -28,29 +40,13 @@ internal static class TypeIndex
         return FindFull(name);
     }
 
-    public static Type? FindSimple(string name)
+    private Type? FindSimple(string name)
     {
-        lock (Gate)
-        {
-            Assembly[] assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (!s_loadedPreferred)
-            {
-                s_loadedPreferred = true;
-                foreach (string n in Preferred)
-                {
-                    TryLoad(n);
-                }
-                assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            }
-            if (assemblies.Length != s_indexedAssemblies)
-            {
-                Rebuild(assemblies);
-            }
-            return s_bySimpleName.GetValueOrDefault(name);
-        }
+        _bySimpleName ??= Build();
+        return _bySimpleName.GetValueOrDefault(name);
     }
 
-    public static Type? FindFull(string name)
+    private static Type? FindFull(string name)
     {
         Type? t = Type.GetType(name, throwOnError: false);
         if (t is not null)
@@ -68,36 +64,11 @@ internal static class TypeIndex
         return null;
     }
 
-    private static void TryLoad(string name)
-    {
-        try
-        {
-            Assembly.Load(new AssemblyName(name));
-        }
-        catch (Exception)
-        {
-            // Not part of this application (a test host, a tool): nothing to index.
-        }
-    }
-
-    private static int Rank(Assembly a)
-    {
-        string name = a.GetName().Name ?? "";
-        int i = Array.IndexOf(Preferred, name);
-        return i >= 0 ? i : Preferred.Length;
-    }
-
-    private static void Rebuild(Assembly[] assemblies)
+    private Dictionary<string, Type> Build()
     {
         var index = new Dictionary<string, Type>(StringComparer.Ordinal);
-        var ranks = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (Assembly a in assemblies)
+        foreach (Assembly a in _exposed)
         {
-            if (a.IsDynamic || !(a.GetName().Name ?? "").StartsWith("Velmora.", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            int rank = Rank(a);
             Type[] types;
             try
             {
@@ -105,23 +76,17 @@ internal static class TypeIndex
             }
             catch (Exception)
             {
+                // An assembly whose types cannot all load offers none by simple name.
                 continue;
             }
             foreach (Type t in types)
             {
-                if (t.IsNested)
+                if (!t.IsNested)
                 {
-                    continue;
-                }
-                string simple = t.IsGenericTypeDefinition ? t.Name : t.Name;
-                if (!ranks.TryGetValue(simple, out int existing) || rank < existing)
-                {
-                    index[simple] = t;
-                    ranks[simple] = rank;
+                    index.TryAdd(t.Name, t);
                 }
             }
         }
-        s_bySimpleName = index;
-        s_indexedAssemblies = assemblies.Length;
+        return index;
     }
 }

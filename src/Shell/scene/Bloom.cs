@@ -13,7 +13,9 @@ public class Bloom : PostEffectsBase
     /// <summary>Name of the material colour the effect sets.</summary>
     public const string ColorName = "_Color";
 
+#pragma warning disable IDE1006 // the mixing colour keeps the name scripts reach it by once the class is opened to them
     private Color mixedcolor;
+#pragma warning restore IDE1006
 
     public Bloom()
     {

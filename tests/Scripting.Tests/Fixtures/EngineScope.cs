@@ -6,7 +6,7 @@ namespace Velmora.Scripting.Tests.Fixtures;
 
 /// <summary>
 /// A fresh engine (FrameLoop.Reset before and after), a captured engine log and a Lua state whose
-/// loader serves the built-in modules the way the shell's loader does.
+/// loader serves the built-in text resources by module name.
 /// </summary>
 public class EngineScope : IDisposable
 {
@@ -16,7 +16,7 @@ public class EngineScope : IDisposable
     {
         FrameLoop.Reset();
         _log = new LogCapture();
-        Lua = new LuaEnv();
+        Lua = TestLua.New();
         Lua.AddLoader((ref string name) =>
             BuiltinResources.LoadText(name + ".lua")?.Bytes ?? Encoding.UTF8.GetBytes($"error('no module {name}')"));
     }

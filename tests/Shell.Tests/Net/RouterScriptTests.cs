@@ -1,4 +1,5 @@
 using Velmora.Scripting;
+using Velmora.Shell.Launcher;
 using Velmora.Shell.Net;
 using Velmora.Shell.Tests.Fixtures;
 using Xunit;
@@ -9,7 +10,7 @@ namespace Velmora.Shell.Tests.Net;
 public sealed class RouterScriptTests : IDisposable
 {
     private readonly NetTestContext _net = new();
-    private readonly LuaEnv _lua = new();
+    private readonly LuaEnv _lua = SharedLuaState.Create();
 
     public void Dispose()
     {

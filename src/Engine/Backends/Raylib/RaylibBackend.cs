@@ -26,6 +26,7 @@ public sealed class RaylibBackend : IDisposable
     private readonly RenderTexture2D _target;
     private readonly RaylibRenderer _renderer;
     private readonly RaylibGraphicsDevice _device;
+    private readonly RaylibClipboard _clipboard = new();
     private bool _drawingFrame;
     private bool _disposed;
 
@@ -57,6 +58,7 @@ public sealed class RaylibBackend : IDisposable
         Graphics.Device = _device;
         Screen.SetSize(width, height);
         FrameLoop.Drawing += OnDrawing;
+        Clipboard.Connect(_clipboard);
     }
 
     public int Width { get; }
@@ -138,6 +140,7 @@ public sealed class RaylibBackend : IDisposable
             Graphics.Device = null;
         }
         _device.Dispose();
+        Clipboard.Disconnect(_clipboard);
         _renderer.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
