@@ -5,11 +5,11 @@ public static class MsgCodeNames
 {
     // Indexed by code; sized to the highest defined member, so 0..66 and the two GM codes
     // (10000, 10001) are single array reads. Built from the enum so it follows the schema.
-    private static readonly string?[] memberNames = BuildMemberNames();
+    private static readonly string?[] MemberNames = BuildMemberNames();
 
     // Digits of undefined codes, made once per code and only after the first one arrives:
     // a peer that sends unknown codes should not cost an allocation per frame.
-    private static string?[]? undefinedTexts;
+    private static string?[]? _undefinedTexts;
 
     /// <summary>
     /// The member name of <paramref name="code"/> ("LoginRoleResult" for 1), or its decimal
@@ -17,7 +17,7 @@ public static class MsgCodeNames
     /// </summary>
     public static string ToText(ushort code)
     {
-        var names = memberNames;
+        var names = MemberNames;
         if (code < names.Length && names[code] is { } name)
         {
             return name;
@@ -29,7 +29,7 @@ public static class MsgCodeNames
     private static string UndefinedText(ushort code)
     {
         // Races only make the same digits twice; a reference store is atomic.
-        var cache = undefinedTexts ??= new string?[ushort.MaxValue + 1];
+        var cache = _undefinedTexts ??= new string?[ushort.MaxValue + 1];
         return cache[code] ??= code.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 

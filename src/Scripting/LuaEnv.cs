@@ -17,7 +17,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public static readonly TimeSpan DefaultTickBudget = TimeSpan.FromMilliseconds(2);
 
     private static readonly object EnvsGate = new();
-    private static LuaEnv?[] s_envs = new LuaEnv?[4];
+    private static LuaEnv?[] _envs = new LuaEnv?[4];
 
     private readonly KeraLua.Lua _lua;
     private readonly IntPtr _l;
@@ -37,13 +37,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _mainThread = Thread.CurrentThread;
         lock (EnvsGate)
         {
-            int id = Array.IndexOf(s_envs, null);
+            int id = Array.IndexOf(_envs, null);
             if (id < 0)
             {
-                id = s_envs.Length;
-                Array.Resize(ref s_envs, s_envs.Length * 2);
+                id = _envs.Length;
+                Array.Resize(ref _envs, _envs.Length * 2);
             }
-            s_envs[id] = this;
+            _envs[id] = this;
             _envId = id;
         }
         lock (SyncRoot)
@@ -82,7 +82,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         long packed = lua_tointegerx(l, UpValueIndex(1), null);
         extra = (int)(packed & 0xFFFF_FFFF);
-        return s_envs[(int)(packed >> 32)]!;
+        return _envs[(int)(packed >> 32)]!;
     }
 
     /// <summary>
@@ -218,7 +218,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         lock (EnvsGate)
         {
-            s_envs[_envId] = null;
+            _envs[_envId] = null;
         }
     }
 

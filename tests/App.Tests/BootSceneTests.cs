@@ -19,10 +19,13 @@ public sealed class BootSceneTests : IDisposable
         using var server = new LoopbackHttpServer();
         string updates = Path.Combine(_app.Root, "server");
         Directory.CreateDirectory(updates);
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", "ab_gamelaunch"), Path.Combine(updates, "ab_gamelaunch"));
+        foreach (string packaged in new[] { "ab_gamelaunch", "ab_font" })
+        {
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", packaged), Path.Combine(updates, packaged));
+        }
         File.WriteAllBytes(Path.Combine(updates, "ab_lua"), NewerLuaBundle());
         server.Serve("/getVersionQuondelDebug", new Reply(200, VersionMapWriter.Build(updates)));
-        foreach (string name in new[] { "ab_gamelaunch", "ab_lua" })
+        foreach (string name in new[] { "ab_gamelaunch", "ab_lua", "ab_font" })
         {
             server.Serve("/ColdfixFilesQuondelDebug/" + name, new Reply(200, File.ReadAllBytes(Path.Combine(updates, name))));
         }
@@ -33,15 +36,15 @@ public sealed class BootSceneTests : IDisposable
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         // The copy and the fetch run side by side; each is checked in its own order.
         AssertInOrder(output,
-            "[launch] first run: copying 2 packaged files",
+            "[launch] first run: copying 3 packaged files",
             "Post2  ",
             "checkFileVersionResult Start {",
             "now checkNeedUpdates",
             "total bytes ",
             "[launch] update check: 1 files to download");
         AssertInOrder(output,
-            "[launch] first run: copying 2 packaged files",
-            "[launch] first-run copy done: 2 files",
+            "[launch] first run: copying 3 packaged files",
+            "[launch] first-run copy done: 3 files",
             "[launch] update check: 1 files to download",
             "[launch] downloaded 1 of 1 files",
             "[launch] entering the game",
@@ -70,7 +73,7 @@ public sealed class BootSceneTests : IDisposable
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         AssertInOrder(output,
-            "[launch] first run: copying 2 packaged files",
+            "[launch] first run: copying 3 packaged files",
             "连接服务器错误:",
             "checkFileVersionResult Start {\"errCode\":-10000,\"errMsg\":\"连接服务器错误:",
             "[launch] no version map (offline)",
@@ -84,7 +87,7 @@ public sealed class BootSceneTests : IDisposable
     {
         string packaged = Path.Combine(_app.Root, "packaged");
         Directory.CreateDirectory(packaged);
-        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), BundlePacker.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes("function awake() error('launch broke') end"),
         }));
@@ -97,6 +100,35 @@ public sealed class BootSceneTests : IDisposable
         Assert.Contains("launch broke", output);
     }
 
+    [Fact]
+    public void A_download_signed_by_an_unknown_key_is_refused_and_named_in_the_log()
+    {
+        using var server = new LoopbackHttpServer();
+        string updates = Path.Combine(_app.Root, "server");
+        Directory.CreateDirectory(updates);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", "ab_gamelaunch"), Path.Combine(updates, "ab_gamelaunch"));
+        using (SigningKey stranger = SigningKey.Generate())
+        {
+            File.WriteAllBytes(Path.Combine(updates, "ab_lua"), BundlePacker.Pack(
+                new Dictionary<string, byte[]> { ["demo_game.lua.txt"] = Encoding.UTF8.GetBytes("print('not ours')") }, stranger));
+        }
+        server.Serve("/getVersionQuondelDebug", new Reply(200, VersionMapWriter.Build(updates)));
+        server.Serve("/ColdfixFilesQuondelDebug/ab_lua", new Reply(200, File.ReadAllBytes(Path.Combine(updates, "ab_lua"))));
+        _app.UseUpdateServer("127.0.0.1", server.Port);
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        string trusted = TestBundles.TrustedKey.PublicKey.KeyId;
+        Assert.Matches($"velmora: bundles must be signed by one of the keys [0-9a-f]{{16}}, {trusted}\n", output);
+        AssertInOrder(output,
+            "[launch] downloaded 1 of 1 files",
+            "[launch] entering the game",
+            $"Bundle load failed: \"{_app.DataFolder}/ab_lua\": signed by an unknown key");
+        Assert.DoesNotContain("not ours", output);
+        Assert.DoesNotContain("[demo] the cat is awake", output);
+    }
+
     // The demo's ab_lua with its text module at version 2.
     private static byte[] NewerLuaBundle()
     {
@@ -105,7 +137,7 @@ public sealed class BootSceneTests : IDisposable
         string text = Encoding.UTF8.GetString(files["demo_text.lua.txt"]);
         Assert.Contains("version = \"1\"", text);
         files["demo_text.lua.txt"] = Encoding.UTF8.GetBytes(text.Replace("version = \"1\"", "version = \"2\"", StringComparison.Ordinal));
-        return BundlePacker.Pack(files);
+        return TestBundles.Pack(files);
     }
 
     private static void AssertInOrder(string output, params string[] lineStarts)

@@ -12,33 +12,33 @@ namespace Velmora.Bench.Protocol;
 [Config(typeof(ThroughputConfig))]
 public class LoginRoleResultBenchmarks
 {
-    private Login_RoleResult loginResult = null!;
-    private byte[] loginResultBytes = null!;
-    private Struct reference = null!;
-    private byte[] referenceBytes = null!;
+    private Login_RoleResult _loginResult = null!;
+    private byte[] _loginResultBytes = null!;
+    private Struct _reference = null!;
+    private byte[] _referenceBytes = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        loginResult = ProtocolPayloads.FullLoginResult();
-        loginResultBytes = loginResult.ToByteArray();
-        reference = ProtocolPayloads.ReferenceStruct(loginResultBytes.Length);
-        referenceBytes = reference.ToByteArray();
+        _loginResult = ProtocolPayloads.FullLoginResult();
+        _loginResultBytes = _loginResult.ToByteArray();
+        _reference = ProtocolPayloads.ReferenceStruct(_loginResultBytes.Length);
+        _referenceBytes = _reference.ToByteArray();
     }
 
     [Benchmark]
     [ThroughputBytes(Payload.LoginResult)]
-    public byte[] EncodeLoginRoleResult() => loginResult.ToByteArray();
+    public byte[] EncodeLoginRoleResult() => _loginResult.ToByteArray();
 
     [Benchmark]
     [ThroughputBytes(Payload.LoginResult)]
-    public Login_RoleResult DecodeLoginRoleResult() => Login_RoleResult.Parser.ParseFrom(loginResultBytes);
+    public Login_RoleResult DecodeLoginRoleResult() => Login_RoleResult.Parser.ParseFrom(_loginResultBytes);
 
     [Benchmark]
     [ThroughputBytes(Payload.Reference)]
-    public byte[] EncodeReferenceStruct() => reference.ToByteArray();
+    public byte[] EncodeReferenceStruct() => _reference.ToByteArray();
 
     [Benchmark]
     [ThroughputBytes(Payload.Reference)]
-    public Struct DecodeReferenceStruct() => Struct.Parser.ParseFrom(referenceBytes);
+    public Struct DecodeReferenceStruct() => Struct.Parser.ParseFrom(_referenceBytes);
 }

@@ -11,4 +11,5 @@ public enum BundleAssetType
     Material,
     SceneObjectTemplate,
     BundleManifest,
+    Font,
 }

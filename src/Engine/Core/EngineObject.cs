@@ -24,7 +24,16 @@ public abstract class EngineObject
     public static bool IsNoneOrDestroyed(EngineObject? obj) => obj is null || obj.IsDestroyed;
 
     /// <summary>Marks the object destroyed; called by the engine once its own tear-down is done.</summary>
-    protected internal void MarkDestroyed() => IsDestroyed = true;
+    protected internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        OnMarkedDestroyed();
+    }
+
+    /// <summary>Lets engine-side registries (physics, UI) forget a destroyed object.</summary>
+    private protected virtual void OnMarkedDestroyed()
+    {
+    }
 
     public override string ToString() => $"{_name} ({GetType().Name})";
 }

@@ -9,7 +9,8 @@ namespace Velmora.Engine.Net;
 /// </summary>
 public sealed class WebRequest : AsyncOperation
 {
-    private static readonly HttpClient Client = new();
+    // No cookie jar: a Set-Cookie of one reply must not be sent back with the next request.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseCookies = false });
 
     private volatile bool _isDone;
     private byte[] _bytes = [];

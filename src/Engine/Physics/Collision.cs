@@ -15,7 +15,8 @@ public class Collision
     /// <summary>The other collider of the contact.</summary>
     public Collider Collider { get; }
 
-    public Vector3 ContactPoint { get; }
+    public Vector3 ContactPoint { get; internal set; }
 
-    public Vector3 Normal { get; }
+    /// <summary>Unit vector from the other collider towards the one receiving the record.</summary>
+    public Vector3 Normal { get; internal set; }
 }

@@ -1,4 +1,5 @@
 using System.Drawing;
+using System.Numerics;
 using Velmora.Engine.Assets;
 using Color = Velmora.Engine.Core.Color;
 
@@ -24,4 +25,12 @@ public interface IRenderer
 
     /// <summary>Draws the <paramref name="source"/> pixels of a texture scaled into <paramref name="destination"/>, tinted.</summary>
     void DrawTexture(Texture texture, Rectangle source, RectangleF destination, Color tint);
+
+    /// <summary>
+    /// Draws text ("\n" starts a line) with the top-left of its first line at <paramref name="position"/>.
+    /// <paramref name="size"/> is the font's pixel height; glyphs are placed by the font's own
+    /// advances (<see cref="Font.MeasureText"/> gives the same extent). Characters the font lacks
+    /// take their advance and draw nothing.
+    /// </summary>
+    void DrawText(Font font, string text, Vector2 position, float size, Color color);
 }

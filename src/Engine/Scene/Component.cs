@@ -36,5 +36,14 @@ public abstract class Component : EngineObject
     // Set while the engine tears the component down, so nested destroy requests skip it.
     internal bool IsBeingDestroyed { get; set; }
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        OnAttached();
+    }
+
+    /// <summary>Lets engine-side registries (physics, UI) learn of a component once it has its object.</summary>
+    private protected virtual void OnAttached()
+    {
+    }
 }

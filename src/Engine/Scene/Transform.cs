@@ -13,22 +13,58 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // Every change of a pose or a parent takes a new stamp from one counter, so "has this
+    // object or an ancestor moved since stamp S" is a walk up the chain comparing integers.
+    private static long _lastChangeStamp;
+
+    /// <summary>The stamp of the latest change of any transform (physics resyncs only after one).</summary>
+    internal static long LastChangeStamp => _lastChangeStamp;
+
+    /// <summary>The stamp of this transform's own latest change.</summary>
+    internal long ChangeStamp { get; private set; }
+
+    /// <summary>The latest change stamp of this transform or any ancestor.</summary>
+    internal long HierarchyChangeStamp
+    {
+        get
+        {
+            long latest = ChangeStamp;
+            for (Transform? t = Parent; t is not null; t = t.Parent)
+            {
+                latest = Math.Max(latest, t.ChangeStamp);
+            }
+            return latest;
+        }
+    }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkChanged();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
@@ -46,11 +82,11 @@ public sealed class Transform : Component
         {
             if (Parent is null)
             {
-                _localPosition = value;
+                LocalPosition = value;
                 return;
             }
             Matrix4x4.Invert(Parent.LocalToWorldMatrix, out Matrix4x4 worldToParent);
-            _localPosition = Vector3.Transform(value, worldToParent);
+            LocalPosition = Vector3.Transform(value, worldToParent);
         }
     }
 
@@ -61,7 +97,7 @@ public sealed class Transform : Component
         set
         {
             Quaternion world = Quaternion.Normalize(value);
-            _localRotation = Parent is null ? world : Quaternion.Normalize(Quaternion.Concatenate(world, Quaternion.Inverse(Parent.Rotation)));
+            LocalRotation = Parent is null ? world : Quaternion.Concatenate(world, Quaternion.Inverse(Parent.Rotation));
         }
     }
 
@@ -118,6 +154,7 @@ public sealed class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        MarkChanged();
 
         if (keepWorld)
         {
@@ -131,7 +168,10 @@ public sealed class Transform : Component
     {
         Parent?._children.Remove(this);
         Parent = null;
+        MarkChanged();
     }
+
+    private void MarkChanged() => ChangeStamp = ++_lastChangeStamp;
 
     internal static Quaternion FromEulerDegrees(Vector3 degrees)
     {

@@ -19,19 +19,19 @@ internal delegate int Invoker(LuaEnv env, IntPtr l, int first);
 /// </summary>
 internal static class Accessors
 {
-    private static readonly ConcurrentDictionary<MemberInfo, Getter> s_getters = new();
-    private static readonly ConcurrentDictionary<MemberInfo, Setter?> s_setters = new();
-    private static readonly ConcurrentDictionary<MethodBase, Invoker?> s_invokers = new();
+    private static readonly ConcurrentDictionary<MemberInfo, Getter> Getters = new();
+    private static readonly ConcurrentDictionary<MemberInfo, Setter?> Setters = new();
+    private static readonly ConcurrentDictionary<MethodBase, Invoker?> Invokers = new();
 
     private static readonly ParameterExpression Env = Expression.Parameter(typeof(LuaEnv), "env");
     private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "l");
 
-    public static Getter GetGetter(MemberInfo member) => s_getters.GetOrAdd(member, MakeGetter);
+    public static Getter GetGetter(MemberInfo member) => Getters.GetOrAdd(member, MakeGetter);
 
-    public static Setter? GetSetter(MemberInfo member) => s_setters.GetOrAdd(member, MakeSetter);
+    public static Setter? GetSetter(MemberInfo member) => Setters.GetOrAdd(member, MakeSetter);
 
     /// <summary>A compiled invoker, or null when the signature needs the reflection path (ref/out, params).</summary>
-    public static Invoker? GetInvoker(MethodBase method) => s_invokers.GetOrAdd(method, MakeInvoker);
+    public static Invoker? GetInvoker(MethodBase method) => Invokers.GetOrAdd(method, MakeInvoker);
 
     public static bool IsStatic(MemberInfo m) => m switch
     {

@@ -12,7 +12,7 @@ namespace Velmora.Scripting.Binding;
 /// </summary>
 internal static class DelegateFactory
 {
-    private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> s_factories = new();
+    private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> Factories = new();
 
     public static Delegate Create(Type delegateType, LuaFunction function)
     {
@@ -24,7 +24,7 @@ internal static class DelegateFactory
         {
             return new Action(function.Call);
         }
-        return s_factories.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function));
+        return Factories.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function));
     }
 
     private static Func<LuaDelegateTarget, Delegate> Compile(Type delegateType)

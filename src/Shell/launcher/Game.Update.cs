@@ -18,6 +18,8 @@ public partial class Game
 
     private const string StoredDigestSuffix = "MD5";
 
+    private static readonly SearchValues<char> InvalidFileNameChars = SearchValues.Create(Path.GetInvalidFileNameChars());
+
     // File names compare as the platform's file systems usually do.
     private static readonly StringComparer FileNameComparer =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
@@ -65,7 +67,7 @@ public partial class Game
         {
             if (!IsSafeRelativePath(path))
             {
-                EngineLog.Error($"version map path refused, it would leave the persistent data folder: \"{path}\"");
+                EngineLog.Error($"version map path refused, it would leave the persistent data folder or cannot name a file here: \"{path}\"");
                 continue;
             }
             string md5 = entry!.TryGetValue("md5", out string? digest) && digest is not null
@@ -126,10 +128,12 @@ public partial class Game
     /// <summary>Downloads one file of the update server into the persistent data folder and records its version.</summary>
     private IEnumerator DownloadResourceCoroutine(string filename, string version)
     {
-        string target = (PATH ?? Application.PersistentDataPath + "/") + filename;
-        if (!IsSafeRelativePath(filename) || !IsInside(Application.PersistentDataPath, target))
+        // The fence is the folder the download writes into, wherever a script pointed it.
+        string folder = PATH ?? Application.PersistentDataPath + "/";
+        string target = folder + filename;
+        if (!IsSafeRelativePath(filename) || !IsInside(folder.Length == 0 ? "." : folder, target))
         {
-            EngineLog.Error($"download refused, the file name would leave the persistent data folder: \"{filename}\"");
+            EngineLog.Error($"download refused, the file name would leave the download folder or cannot name a file here: \"{filename}\"");
             yield break;
         }
         WebRequest request = WebRequest.Get(downloadPrefix + filename);
@@ -220,12 +224,16 @@ public partial class Game
     /// </summary>
     private static void DeleteFilesOutsideMap(string dataFolder, List<string> files, Dictionary<string, Dictionary<string, string?>?> map)
     {
+        // Paths compare with every "\" turned into "/". NOTE: the map's side too, so a map path
+        // holding "\" (a legal name on Linux) spares the very file the check just found current.
+        var mapPaths = new HashSet<string>(map.Keys.Select(ComparedPath), StringComparer.Ordinal);
         foreach (string relative in files)
         {
-            if (relative.Contains(Application.EngineRuntimeFolderName, StringComparison.Ordinal)
-                || relative.EndsWith("manifest", StringComparison.Ordinal)
-                || map.ContainsKey(relative)
-                || relative == LaunchBundleName)
+            string compared = ComparedPath(relative);
+            if (compared.Contains(Application.EngineRuntimeFolderName, StringComparison.Ordinal)
+                || compared.EndsWith("manifest", StringComparison.Ordinal)
+                || mapPaths.Contains(compared)
+                || compared == LaunchBundleName)
             {
                 continue;
             }
@@ -233,22 +241,25 @@ public partial class Game
         }
     }
 
+    private static string ComparedPath(string path) => path.Replace('\\', '/');
+
     /// <summary>
-    /// True when <paramref name="path"/> is a relative path with "/" separators that cannot leave
-    /// the folder it is joined to: not empty, not rooted, no "\", ":" or NUL (drives, streams and
-    /// Windows separators), and no ".." segment.
+    /// True when <paramref name="path"/> is a relative path with "/" separators that stays inside
+    /// the folder it is joined to and names a file on this platform: not empty, not rooted, no ".."
+    /// segment, and no segment holding a character the platform's file names cannot hold (NUL on
+    /// Linux and Android; also "\", ":" and the like on Windows, where they are separators or drives).
     /// </summary>
     internal static bool IsSafeRelativePath(string path)
     {
-        if (string.IsNullOrEmpty(path) || path[0] == '/' || Path.IsPathRooted(path)
-            || path.AsSpan().IndexOfAny('\\', ':', '\0') >= 0)
+        if (string.IsNullOrEmpty(path) || path[0] == '/' || Path.IsPathRooted(path))
         {
             return false;
         }
         ReadOnlySpan<char> rest = path;
-        foreach (Range segment in rest.Split('/'))
+        foreach (Range range in rest.Split('/'))
         {
-            if (rest[segment] is "..")
+            ReadOnlySpan<char> segment = rest[range];
+            if (segment is ".." || segment.IndexOfAny(InvalidFileNameChars) >= 0)
             {
                 return false;
             }

@@ -61,7 +61,9 @@ public partial class Game : Behaviour
 
     /// <summary>True once a plausible version map (more than 100 UTF-16 units) has arrived.</summary>
     public static bool cheakUpdateOk = false;
+#pragma warning disable IDE1006 // a name the launcher's contract gives (and its log line shows)
     private static string checkFileVersionResult = "";
+#pragma warning restore IDE1006
 
     public long lastHotfixRequestTime = 0;
     public static int checkNeedUpdateResult = -1;

@@ -41,9 +41,11 @@ public class HomeUILoader : Behaviour
     /// <summary>Millisecond time stamp of the last finished list load.</summary>
     public long lt;
 
+#pragma warning disable IDE1006 // the load state keeps the names the loader's contract gives it
     private BundleLoadRequest? curRequest;
     private BundleLoadRequest? audioRequest;
     private string? curAbName;
+#pragma warning restore IDE1006
 
     /// <summary>The engine's asynchronous bundle load; tests put a controllable one in its place.</summary>
     internal static Func<string, BundleLoadRequest> BeginLoad { get; set; } = Bundle.LoadFromFileAsync;

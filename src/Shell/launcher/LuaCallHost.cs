@@ -28,6 +28,7 @@ public class LuaCallHost : Behaviour
     /// <summary>The one Lua state of the process; never closed.</summary>
     public static readonly LuaEnv luaEnv;
 
+#pragma warning disable IDE1006 // the bound hooks keep the names the script contract gives them
     private Action? luaStart;
     private Action? luaUpdate;
     private Action? luaLateUpdate;
@@ -41,6 +42,7 @@ public class LuaCallHost : Behaviour
     private CollisionDelegate? luaCollisionStay;
     private CollisionDelegate? luaCollisionExit;
     private LuaTable? scriptEnv;
+#pragma warning restore IDE1006
 
     // The Lua functions behind the bound hooks; released when the behaviour is destroyed.
     private List<LuaFunction>? _boundFunctions;
@@ -183,13 +185,17 @@ public class LuaCallHost : Behaviour
     {
         if (filePath is BuiltinCoroutineModule or BuiltinUtilModule)
         {
-            return BuiltinResources.LoadText(filePath + BuiltinModuleSuffix)?.Bytes
+            return WithoutByteOrderMark(BuiltinResources.LoadText(filePath + BuiltinModuleSuffix)?.Bytes)
                 ?? throw new InvalidOperationException($"built-in module \"{filePath}\" is missing: no built-in resource \"{filePath}{BuiltinModuleSuffix}\"");
         }
-        return HostScript.GetLuaText(filePath)?.Bytes
+        return WithoutByteOrderMark(HostScript.GetLuaText(filePath)?.Bytes)
             ?? throw new InvalidOperationException(
                 $"module \"{filePath}\" not found: bundle \"{HostScript.LuaBundleName}\" has no text asset \"{filePath}{HostScript.LuaAssetSuffix}\" or could not be loaded");
     }
+
+    // Editors save UTF-8 with a byte-order mark; Lua would read those three bytes as code.
+    private static byte[]? WithoutByteOrderMark(byte[]? source) =>
+        source is not null && source.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? source[3..] : source;
 
     /// <summary>A new script environment: its metatable reads missing names from the globals, and "self" is this behaviour.</summary>
     private protected LuaTable MakeScriptEnv()
@@ -215,7 +221,7 @@ public class LuaCallHost : Behaviour
         }
         try
         {
-            object?[] results = luaEnv.DoChunk(script.Bytes, script.Name, env);
+            object?[] results = luaEnv.DoChunk(WithoutByteOrderMark(script.Bytes)!, script.Name, env);
             foreach (object? result in results)
             {
                 (result as IDisposable)?.Dispose();

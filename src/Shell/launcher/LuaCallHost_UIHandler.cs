@@ -12,6 +12,7 @@ public class LuaCallHost_UIHandler : LuaCallHost
     /// <summary>A pointer hook: takes the UI system's pointer event record.</summary>
     public delegate void PointDelegate(PointerEventData eventData);
 
+#pragma warning disable IDE1006 // the bound hooks keep the names the script contract gives them
     private Action? luaStart;
     private Action? luaUpdate;
     private Action? luaOnDestroy;
@@ -23,6 +24,7 @@ public class LuaCallHost_UIHandler : LuaCallHost
     private PointDelegate? luaOnPointerExit;
     private PointDelegate? luaOnPointerClick;
     private LuaTable? scriptEnv;
+#pragma warning restore IDE1006
 
     /// <summary>A drag on the element begins: calls "onbegindrag" with the record.</summary>
     public void OnBeginDrag(PointerEventData eventData) => CallPointHook(luaOnBeginDrag, eventData, "onbegindrag");

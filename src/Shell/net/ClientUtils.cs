@@ -7,7 +7,6 @@ using System.Text.Json;
 using Velmora.Engine.Core;
 using Velmora.Engine.Net;
 using Velmora.Engine.Scene;
-using Velmora.Shell.Launcher;
 
 namespace Velmora.Shell.Net;
 
@@ -26,10 +25,13 @@ public class ClientUtils : Behaviour
 
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    // One client for the whole process: a client per call would exhaust sockets.
-    private static readonly HttpClient Http = new();
+    // One client for the whole process: a client per call would exhaust sockets. No cookie jar:
+    // neither post sets a cookie, so one reply's Set-Cookie must not ride along on the next post.
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { UseCookies = false });
 
+#pragma warning disable IDE1006 // the single object keeps the name the network contract gives it
     private static readonly ClientUtils instance = new();
+#pragma warning restore IDE1006
 
     /// <summary>Source of the current time and the local time zone; tests replace it.</summary>
     internal static TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -85,7 +87,12 @@ public class ClientUtils : Behaviour
     {
         ArgumentNullException.ThrowIfNull(content);
         using HttpResponseMessage reply = Send(url, Encoding.UTF8.GetBytes(content));
-        reply.EnsureSuccessStatusCode();
+        // Only error statuses (400 and up) are failures; a 304 or another non-error status is a reply.
+        if ((int)reply.StatusCode >= 400)
+        {
+            throw new HttpRequestException(
+                $"Response status code does not indicate success: {(int)reply.StatusCode} ({reply.ReasonPhrase}).", null, reply.StatusCode);
+        }
         return ReadBody(reply);
     }
 
@@ -205,8 +212,8 @@ public class ClientUtils : Behaviour
     }
 
     /// <summary>
-    /// Form body in the map's order. NOTE: names and values are percent-encoded (standard form encoding)
-    /// so a value holding "&amp;" or "=" cannot add fields of its own.
+    /// Form body in the map's order, pairs as "key=value" joined with "&amp;". NOTE: nothing is
+    /// percent-encoded: the values are the calling script's own, and the servers read the raw form.
     /// </summary>
     internal static string BuildFormBody(Dictionary<string, string> dic)
     {
@@ -217,12 +224,10 @@ public class ClientUtils : Behaviour
             {
                 body.Append('&');
             }
-            body.Append(FormEncode(pair.Key)).Append('=').Append(FormEncode(pair.Value ?? ""));
+            body.Append(pair.Key).Append('=').Append(pair.Value);
         }
         return body.ToString();
     }
-
-    private static string FormEncode(string text) => Uri.EscapeDataString(text).Replace("%20", "+", StringComparison.Ordinal);
 
     private static HttpResponseMessage Send(string url, byte[] body)
     {

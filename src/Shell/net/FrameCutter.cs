@@ -15,6 +15,9 @@ internal static class FrameCutter
     /// <summary>Returned instead of a read size when the head at the buffer's start cannot be received.</summary>
     public const int BadHead = -1;
 
+    // The body length leads the head: a signed 32-bit number.
+    private const int LengthFieldSize = 4;
+
     /// <summary>Logged once for every further frame cut out of the same read.</summary>
     public const string SeveralFramesLine = "!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!发现粘包! ";
 
@@ -36,9 +39,17 @@ internal static class FrameCutter
         {
             // With fewer than 4 bytes held, the low bytes are left over from earlier frames:
             // the value then only bounds the next read. The first byte is always fresh, so a
-            // negative length is real.
+            // negative length is real, but its value is not known until the whole length field
+            // has arrived: ask for the rest of it, so the report names what the wire announced.
             length = FrameHead.ReadLength(buffer.AsSpan(start));
-            if (length < 0 || (held >= 4 && length > maxBody))
+            if (length < 0 && held < LengthFieldSize)
+            {
+                Compact(buffer, start, held);
+                fill = held;
+                return LengthFieldSize - held;
+            }
+
+            if (length < 0 || (held >= LengthFieldSize && length > maxBody))
             {
                 badLength = length;
                 Compact(buffer, start, held);

@@ -28,12 +28,14 @@ public class Router : Behaviour
     public delegate int DoResultPreHook(Router router, byte[] buff, out string msgCodeStr);
 
     // Set by the scripts through the hot-patch installer, never by the shell.
+#pragma warning disable IDE1006 // hot-patch hooks are found by these exact names
     private static Action<Router>? _c__Hotfix0_ctor = null;
     private static Action<Router>? __Hotfix0_Update = null;
     private static Action<Router>? __Hotfix0_OnDestroy = null;
     private static DoResultPreHook? __Hotfix0_DoResultPre = null;
     private static Action<Router, byte[], string, int, int>? __Hotfix0_DoResult = null;
     private static Action? __Hotfix0_wakeUp = null;
+#pragma warning restore IDE1006
 
     public Router()
     {

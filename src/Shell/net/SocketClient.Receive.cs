@@ -141,8 +141,9 @@ public partial class SocketClient
         }
     }
 
-    // Main thread: the reason the current socket's receive chain ended on its own, reported once.
-    private static string? TakeLostConnection()
+    // Main thread: why the current socket's receive chain ended on its own, reported once. A close
+    // by the server is routine (after a kick-out, say); the other ends are faults.
+    private static (string Reason, bool Routine)? TakeLostConnection()
     {
         ReceiveChain? chain = Volatile.Read(ref _chain);
         if (chain is null || chain.End == (int)ChainEnd.None)
@@ -153,9 +154,9 @@ public partial class SocketClient
         Interlocked.CompareExchange(ref _chain, null, chain);
         return (ChainEnd)chain.End switch
         {
-            ChainEnd.ClosedByServer => "the game server closed the connection",
-            ChainEnd.BadHead => "a frame head could not be received",
-            _ => "receiving failed (" + chain.Error + ")",
+            ChainEnd.ClosedByServer => ("the game server closed the connection", true),
+            ChainEnd.BadHead => ("a frame head could not be received", false),
+            _ => ("receiving failed (" + chain.Error + ")", false),
         };
     }
 

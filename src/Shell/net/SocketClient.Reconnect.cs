@@ -32,15 +32,34 @@ public partial class SocketClient
             return;
         }
 
+        long now = Clock.NowMilliseconds();
         // A connection that ended under the receive chain (closed by the server, a broken head, a
-        // reset) would otherwise go unnoticed until a send fails; reconnect at once instead.
-        if (!needReconnect && !isReconnecting && TakeLostConnection() is { } reason)
+        // reset) would otherwise go unnoticed until a send fails; reconnect without waiting for one.
+        // NOTE: paced like a failed attempt: a server that accepts and closes at once must not use
+        // up every attempt within a few frames, so a loss soon after an attempt waits out the
+        // retry wait from that attempt.
+        if (!needReconnect && !isReconnecting && TakeLostConnection() is { } lost)
         {
-            EngineLog.Error("SocketClient: " + reason + "; reconnecting");
-            needReconnect = true;
+            string line = "SocketClient: " + lost.Reason + "; reconnecting";
+            if (lost.Routine)
+            {
+                EngineLog.Info(line);
+            }
+            else
+            {
+                EngineLog.Error(line);
+            }
+
+            if (now - lastReconnectTime > ReconnectWaitMilliseconds)
+            {
+                needReconnect = true;
+            }
+            else
+            {
+                isReconnecting = true;
+            }
         }
 
-        long now = Clock.NowMilliseconds();
         if (isReconnecting)
         {
             if (now - lastReconnectTime > ReconnectWaitMilliseconds)

@@ -41,10 +41,12 @@ public partial class SocketClient : Behaviour
     /// <summary>The current socket.</summary>
     public static Socket? _socket;
 
+#pragma warning disable IDE1006 // the receive state keeps the names the frame contract gives it
     private static readonly byte[] _readBuff = new byte[ReceiveBufferSize];
 
     // Bytes held at the start of the receive buffer; owned by the current socket's receive chain.
     private static int curPos;
+#pragma warning restore IDE1006
 
     /// <summary>1 after a successful connect, 0 after a connect whose wait ran out, -1 before either.</summary>
     public static int ok = -1;

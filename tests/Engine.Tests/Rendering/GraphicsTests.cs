@@ -64,5 +64,8 @@ public sealed class GraphicsTests : IDisposable
 
         public void DrawTexture(Texture texture, Rectangle source, RectangleF destination, Color tint) =>
             Calls.Add($"texture {texture.Name} {source} {destination}");
+
+        public void DrawText(Font font, string text, System.Numerics.Vector2 position, float size, Color color) =>
+            Calls.Add($"text {text}");
     }
 }

@@ -187,7 +187,7 @@ public class ClrBindingTests : IDisposable
         _lua.DoString("open_private(clr.Sample)");
         Assert.Equal(100L, Eval("s:Hidden(1)"));
         Assert.Equal(99L, Eval("s._secret"));
-        Assert.Equal(7L, Eval("clr.Sample.s_hidden"));
+        Assert.Equal(7L, Eval("clr.Sample._hidden"));
         Assert.Equal(7L, Eval("clr.Sample.HiddenStatic()"));
         _lua.DoString("s._secret = 1");
         Assert.Equal(2L, Eval("s:Hidden(1)"));

@@ -5,11 +5,13 @@ public class HookedSample
 {
     public delegate int ParseHook(HookedSample self, string text, out string rest);
 
+#pragma warning disable IDE1006 // hot-patch hooks are found by these exact names
     private static Action<HookedSample>? _c__Hotfix0_ctor = null;
     private static Func<HookedSample, int, int>? __Hotfix0_Compute = null;
     private static Action<HookedSample, string>? __Hotfix0_Log = null;
     private static Func<string, string>? __Hotfix0_Shout = null;
     private static ParseHook? __Hotfix0_Parse = null;
+#pragma warning restore IDE1006
 
     private int _base = 10;
 

@@ -11,7 +11,7 @@ public class Sample
     public static long Counter;
     public static string StaticName { get; set; } = "static";
 
-    private static int s_hidden = 7;
+    private static int _hidden = 7;
     private int _secret = 99;
 
     public Sample()
@@ -98,7 +98,7 @@ public class Sample
 
     private int Hidden(int x) => x + _secret;
 
-    private static int HiddenStatic() => s_hidden;
+    private static int HiddenStatic() => _hidden;
 
     public override string ToString() => $"Sample({Name})";
 }

@@ -10,7 +10,9 @@ namespace Velmora.Shell.Tests.Launcher;
 /// <summary>A shell-like class with a hot-patch hook and a private field, for the launch script to work on.</summary>
 public sealed class LaunchPatchTarget
 {
+#pragma warning disable IDE1006 // hot-patch hooks are found by these exact names
     private static Func<LaunchPatchTarget, string, string>? __Hotfix0_Greet = null;
+#pragma warning restore IDE1006
 
     private readonly string _secret = "whiskers";
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Velmora.Engine.Platform;
 using Velmora.Shell.Launcher;
 using Velmora.Shell.Tests.Fixtures;
@@ -242,10 +243,8 @@ public sealed class GameUpdateTests : IDisposable
     [InlineData("sub/../../outside")]
     [InlineData("..")]
     [InlineData("/etc/passwd")]
-    [InlineData("..\\outside")]
-    [InlineData("sub\\..\\..\\outside")]
-    [InlineData("C:/outside")]
     [InlineData("sub/..")]
+    [InlineData("a\0b")] // no platform's file names hold NUL
     public void Map_path_leaving_the_data_folder_is_refused(string path)
     {
         using var outside = new TempFolder();
@@ -253,13 +252,45 @@ public sealed class GameUpdateTests : IDisposable
         Directory.CreateDirectory(Application.PersistentDataPath);
         string victim = Path.Combine(outside.Path, "outside");
         File.WriteAllText(victim, "keep");
-        SetVersionMap($$$"""{"{{{path.Replace("\\", "\\\\")}}}":{"md5":"00","size":1},"ok":{"md5":"00","size":2}}""");
+        SetVersionMap($$$"""{{{{JsonSerializer.Serialize(path)}}}:{"md5":"00","size":1},"ok":{"md5":"00","size":2}}""");
 
         Assert.Equal(1, Game.CheckNeedUpdates());
 
         Assert.Equal(["ok"], Game.fileCandidates.Keys);
         Assert.Equal(2, Game.totalSizeNeedDownload);
         Assert.Contains(_env.ErrorLines, l => l.Contains("refused", StringComparison.Ordinal) && l.Contains(path, StringComparison.Ordinal));
+        Assert.Equal("keep", File.ReadAllText(victim));
+    }
+
+    // Legal file names on Linux and Android, where "\\" and ":" are ordinary characters; on
+    // Windows they are a separator and a drive, and the path is refused there.
+    [Theory]
+    [InlineData("..\\outside")]
+    [InlineData("sub\\..\\..\\outside")]
+    [InlineData("C:/outside")]
+    [InlineData("ab:x")]
+    public void Map_path_that_names_a_file_here_is_checked_and_never_leaves_the_folder(string path)
+    {
+        using var outside = new TempFolder();
+        Application.PersistentDataPath = Path.Combine(outside.Path, "data");
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        string victim = Path.Combine(outside.Path, "outside");
+        File.WriteAllText(victim, "keep");
+        SetVersionMap($$$"""{{{{JsonSerializer.Serialize(path)}}}:{"md5":"00","size":1},"ok":{"md5":"00","size":2}}""");
+
+        Assert.Equal(1, Game.CheckNeedUpdates());
+
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Equal(["ok"], Game.fileCandidates.Keys);
+            Assert.Contains(_env.ErrorLines, l => l.Contains("refused", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal([path, "ok"], Game.fileCandidates.Keys);
+            Assert.Equal(3, Game.totalSizeNeedDownload);
+            Assert.Empty(_env.ErrorLines);
+        }
         Assert.Equal("keep", File.ReadAllText(victim));
     }
 
@@ -302,7 +333,7 @@ public sealed class GameUpdateTests : IDisposable
     [Theory]
     [InlineData("../outside")]
     [InlineData("/tmp/outside")]
-    [InlineData("a\\..\\..\\outside")]
+    [InlineData("sub/../../outside")]
     [InlineData("")]
     public void Download_of_a_name_leaving_the_data_folder_is_refused_without_a_request(string filename)
     {
@@ -316,6 +347,41 @@ public sealed class GameUpdateTests : IDisposable
         Assert.Empty(server.Requests);
         Assert.Contains(_env.ErrorLines, l => l.Contains("download refused", StringComparison.Ordinal));
         Assert.False(PreferenceStore.HasKey(filename));
+    }
+
+    [Fact]
+    public void Download_writes_into_the_folder_a_script_pointed_the_path_at()
+    {
+        using var elsewhere = new TempFolder();
+        using var server = new LoopbackHttpServer();
+        server.Serve("/ColdfixFilesQuondelDebug/sub/ab_x", new Reply(200, [4, 2]));
+        Game.downloadPrefix = server.BaseUrl + "ColdfixFilesQuondelDebug/";
+        Game.PATH = elsewhere.Path + "/";
+
+        Frames.RunRoutine(Download("sub/ab_x", "v1"));
+        Frames.RunRoutine(Download("../escape", "v1"));
+
+        Assert.Equal([4, 2], File.ReadAllBytes(Path.Combine(elsewhere.Path, "sub", "ab_x")));
+        Assert.Equal("v1", PreferenceStore.GetString("sub/ab_x"));
+        Assert.Single(server.Requests);
+        Assert.Contains(_env.ErrorLines, l => l.Contains("download refused", StringComparison.Ordinal) && l.Contains("../escape", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void Walk_compares_local_names_with_every_backslash_turned_into_a_slash()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "a file name cannot hold \\ on Windows");
+        _env.WriteDataFile("a\\b", "listed as a/b");
+        _env.WriteDataFile("c\\d", "unlisted");
+        string md5 = Md5Of(_env.WriteDataFile("e\\f", "listed as written"));
+        SetVersionMap($$$"""{"a/b":{"md5":"00","size":1},"e\\f":{"md5":"{{{md5}}}","size":1}}""");
+
+        Assert.Equal(1, Game.CheckNeedUpdates());
+
+        Assert.Equal(["a/b"], Game.fileCandidates.Keys);
+        Assert.True(File.Exists(_env.DataFile("a\\b")));
+        Assert.True(File.Exists(_env.DataFile("e\\f")));
+        Assert.False(File.Exists(_env.DataFile("c\\d")));
     }
 
     [Fact]

@@ -88,11 +88,11 @@ public sealed class ClientUtilsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "a", "1", "b", "x y&z" }, "a=1&b=x+y%26z")]
+    [InlineData(new[] { "a", "1", "b", "x y&z" }, "a=1&b=x y&z")]
     [InlineData(new[] { "b", "2", "a", "1" }, "b=2&a=1")]
-    [InlineData(new[] { "k&x=1", "v=w", "名", "猫" }, "k%26x%3D1=v%3Dw&%E5%90%8D=%E7%8C%AB")]
+    [InlineData(new[] { "k", "%41+b", "名", "猫" }, "k=%41+b&名=猫")] // a value the script encoded itself goes out once, as written
     [InlineData(new string[0], "")]
-    public void Post_with_map_sends_form_encoded_pairs_in_map_order(string[] pairs, string expectedBody)
+    public void Post_with_map_sends_the_pairs_as_written_in_map_order(string[] pairs, string expectedBody)
     {
         using var server = new LoopbackHttpServer();
         server.Serve("/form", "ok");
@@ -147,6 +147,77 @@ public sealed class ClientUtilsTests : IDisposable
         Assert.Equal("application/x-www-form-urlencoded", request.ContentType);
 
         Assert.Throws<HttpRequestException>(() => ClientUtils.Post(server.BaseUrl + "missing", "x"));
+    }
+
+    [Fact]
+    public void A_script_encodes_a_form_value_itself_as_the_scripting_guide_shows()
+    {
+        using var env = new PersistentDataFixture();
+        using var server = new LoopbackHttpServer();
+        server.Serve("/form", "ok");
+
+        PersistentDataFixture.Lua($$"""
+            local form = clr.generic(clr["System.Collections.Generic.Dictionary`2"], clr["System.String"], clr["System.String"])()
+            form:set_Item("name", clr["System.Uri"].EscapeDataString("猫 & 狗"))
+            return clr.ClientUtils.Post("{{server.BaseUrl}}form", form)
+            """);
+
+        Assert.Equal("name=%E7%8C%AB%20%26%20%E7%8B%97", Encoding.UTF8.GetString(Assert.Single(server.Requests).Body));
+    }
+
+    [Theory]
+    [InlineData(200, "fresh")]
+    [InlineData(204, "")]
+    [InlineData(304, "")]
+    public void Post_with_text_returns_the_body_of_a_non_error_status(int status, string body)
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("/text", body, status);
+
+        Assert.Equal(body, ClientUtils.Post(server.BaseUrl + "text", "x"));
+    }
+
+    [Theory]
+    [InlineData(400)]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void Post_with_text_throws_on_an_error_status(int status)
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("/text", "no", status);
+
+        var error = Assert.Throws<HttpRequestException>(() => ClientUtils.Post(server.BaseUrl + "text", "x"));
+        Assert.Equal((System.Net.HttpStatusCode)status, error.StatusCode);
+        Assert.Contains(status.ToString(CultureInfo.InvariantCulture), error.Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> Senders => new() { "form post", "text post", "get routine" };
+
+    [Theory]
+    [MemberData(nameof(Senders))]
+    public void A_cookie_set_by_one_reply_is_not_sent_with_the_next_request(string sender)
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("/x", new Reply(200, Encoding.UTF8.GetBytes("ok")) { Headers = new Dictionary<string, string> { ["Set-Cookie"] = "session=abc; Path=/" } });
+
+        for (int i = 0; i < 2; i++)
+        {
+            switch (sender)
+            {
+                case "form post":
+                    ClientUtils.Post(server.BaseUrl + "x", new Dictionary<string, string> { ["a"] = "1" });
+                    break;
+                case "text post":
+                    ClientUtils.Post(server.BaseUrl + "x", "a=1");
+                    break;
+                default:
+                    Frames.RunRoutine(ClientUtils.getInstance().Post2(server.BaseUrl + "x", null));
+                    break;
+            }
+        }
+
+        Assert.Equal(2, server.Requests.Count);
+        Assert.All(server.Requests, request => Assert.Null(request.Headers["Cookie"]));
     }
 
     [Fact]

@@ -108,7 +108,6 @@ public class FrameCutterTests
     [Theory]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0, 1 }, 6)]  // -1
     [InlineData(new byte[] { 0x80, 0, 0, 0, 0, 1 }, 6)]           // int.MinValue
-    [InlineData(new byte[] { 0x80 }, 1)]                          // negative from its first byte
     [InlineData(new byte[] { 0, 0x09, 0xFF, 0xF2, 0, 1 }, 4)]     // 655,346: one byte too many for the buffer
     [InlineData(new byte[] { 0x7F, 0xFF, 0xFF, 0xFF, 0, 1 }, 6)]
     public void UnreceivableHeadIsReported(byte[] head, int held)
@@ -122,6 +121,32 @@ public class FrameCutterTests
         Assert.Equal(FrameCutter.BadHead, next);
         Assert.Empty(queue);
         Assert.Equal(BinaryPrimitives.ReadInt32BigEndian(buffer), badLength);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, -1)]
+    [InlineData(new byte[] { 0x80, 0, 0, 0 }, int.MinValue)]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xF0 }, -16)]
+    public void NegativeHeadArrivingByteByByteIsReportedAsTheWireAnnouncedIt(byte[] head, int announced)
+    {
+        // Left over from an earlier 10-byte frame: a length read over them would be garbage.
+        byte[] buffer = new byte[BufferSize];
+        Frame(10).CopyTo(buffer, 0);
+        var queue = new ConcurrentQueue<byte[]>();
+
+        for (int held = 1; held < head.Length; held++)
+        {
+            buffer[held - 1] = head[held - 1];
+            int fill = held;
+            Assert.Equal(head.Length - held, FrameCutter.Cut(buffer, ref fill, queue, out _)); // the rest of the length field
+            Assert.Equal(held, fill);
+        }
+
+        buffer[head.Length - 1] = head[^1];
+        int all = head.Length;
+        Assert.Equal(FrameCutter.BadHead, FrameCutter.Cut(buffer, ref all, queue, out int badLength));
+        Assert.Equal(announced, badLength);
+        Assert.Empty(queue);
     }
 
     [Fact]

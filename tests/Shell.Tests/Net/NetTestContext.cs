@@ -31,6 +31,8 @@ internal sealed class NetTestContext : IDisposable
 
     public IReadOnlyList<string> Errors => _log.Errors;
 
+    public IReadOnlyList<string> Infos => _log.Infos;
+
     /// <summary>Adds the connection to a new scene object; it connects inside the call.</summary>
     public SocketClient AddClient() => new SceneObject("network").AddComponent<SocketClient>();
 

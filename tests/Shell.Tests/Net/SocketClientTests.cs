@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Shell.Net;
 using Velmora.Shell.Tests.Fixtures;
@@ -274,9 +275,9 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "closed the connection")]
-    [InlineData(true, "receiving failed (ConnectionReset)")]
-    public void ServerEndingTheConnectionReconnectsOnTheNextFrame(bool reset, string reason)
+    [InlineData(false, "closed the connection", LogLevel.Info)] // routine: an error line would fail a --frames run
+    [InlineData(true, "receiving failed (ConnectionReset)", LogLevel.Error)]
+    public void ServerEndingTheConnectionReconnectsOnTheNextFrame(bool reset, string reason, LogLevel level)
     {
         _net.AddClient();
         ServerConnection first = _net.Server.Accept();
@@ -293,7 +294,54 @@ public sealed class SocketClientTests : IDisposable
 
         Assert.Equal(ReconnectFrame, second.Read(6));
         Assert.Equal(1, SocketClient.tryReconnectCnt);
-        Assert.Contains(_net.Errors, line => line.Contains(reason, StringComparison.Ordinal));
+        Assert.Contains(level == LogLevel.Error ? _net.Errors : _net.Infos, line => line.Contains(reason, StringComparison.Ordinal));
+        Assert.DoesNotContain(level == LogLevel.Error ? _net.Infos : _net.Errors, line => line.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ServerThatAcceptsAndClosesGetsAtMostOneAttemptPerRetryWait()
+    {
+        _net.AddClient();
+        _net.Server.Accept().Close();
+        ServerConnection second = StepUntilAccepted();
+        Assert.Equal(1, SocketClient.tryReconnectCnt);
+        second.Close();
+
+        // The second loss comes right after the attempt: it waits out the retry wait from that attempt.
+        Assert.True(WaitUntil(() =>
+        {
+            Step();
+            return SocketClient.isReconnecting;
+        }));
+        Assert.Equal(2, _net.Infos.Count(line => line.Contains("closed the connection", StringComparison.Ordinal)));
+        Step(20);
+        Assert.Equal(1, SocketClient.tryReconnectCnt);
+        _net.Clock.Advance(3665);
+        Step(3);
+        Assert.Equal(1, SocketClient.tryReconnectCnt);
+        Assert.True(_net.Server.NoFurtherConnection(50));
+
+        _net.Clock.Advance(1);
+        Step(2);
+
+        Assert.Equal(2, SocketClient.tryReconnectCnt);
+        Assert.Equal(ReconnectFrame, _net.Server.Accept().Read(6));
+        Assert.Empty(_net.Errors);
+    }
+
+    [Fact]
+    public void NegativeHeadArrivingByteByByteIsLoggedWithTheLengthOnTheWire()
+    {
+        _net.AddClient();
+        ServerConnection server = _net.Server.Accept();
+        byte[] good = Frame(10, 9);
+        server.Send(good);
+        Assert.Equal([good], TakeFrames(1));
+
+        server.SendInPieces([0xFF, 0xFF, 0xFF, 0xFF, 0, 1], Enumerable.Repeat(1, 6), pauseMilliseconds: 5);
+
+        Assert.True(WaitUntil(() => _net.Errors.Any(line => line.Contains("frame head", StringComparison.Ordinal))));
+        Assert.Contains(_net.Errors, line => line.Contains("announces -1 body bytes", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,9 +1,13 @@
 using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 
 namespace Velmora.Engine.Backends;
 
-/// <summary>No window and a fixed clock: steps the frame loop with a constant frame time.</summary>
+/// <summary>
+/// No window and a fixed clock: steps the frame loop with a constant frame time. Frames run by
+/// <see cref="Run(int, double)"/> are drawn into <see cref="Renderer"/>, which records the calls.
+/// </summary>
 public sealed class HeadlessBackend
 {
     public const double DefaultFrameSeconds = 1.0 / 60.0;
@@ -17,6 +21,9 @@ public sealed class HeadlessBackend
         FrameSeconds = frameSeconds;
     }
 
+    /// <summary>Records what the last frame run by this backend drew.</summary>
+    public RecordingRenderer Renderer { get; } = new();
+
     /// <summary>The frame time used by <see cref="Run(int)"/>.</summary>
     public double FrameSeconds { get; }
 
@@ -28,11 +35,22 @@ public sealed class HeadlessBackend
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         int run = 0;
-        while (run < frames && !Application.QuitRequested)
+        // Subscribed only while running, so a backend left behind holds no hook.
+        FrameLoop.Drawing += OnDrawing;
+        try
         {
-            FrameLoop.Step(deltaSeconds);
-            run++;
+            while (run < frames && !Application.QuitRequested)
+            {
+                FrameLoop.Step(deltaSeconds);
+                run++;
+            }
+        }
+        finally
+        {
+            FrameLoop.Drawing -= OnDrawing;
         }
         return run;
     }
+
+    private void OnDrawing() => Graphics.RenderFrame(Renderer);
 }

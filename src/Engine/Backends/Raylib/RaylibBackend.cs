@@ -25,6 +25,7 @@ public sealed class RaylibBackend : IDisposable
 
     private readonly RenderTexture2D _target;
     private readonly RaylibRenderer _renderer;
+    private readonly RaylibClipboard _clipboard = new();
     private bool _drawingFrame;
     private bool _disposed;
 
@@ -53,6 +54,7 @@ public sealed class RaylibBackend : IDisposable
         _target = Raylib.LoadRenderTexture(width, height);
         _renderer = new RaylibRenderer(width, height);
         FrameLoop.Drawing += OnDrawing;
+        Clipboard.Connect(_clipboard);
     }
 
     public int Width { get; }
@@ -129,6 +131,7 @@ public sealed class RaylibBackend : IDisposable
         }
         _disposed = true;
         FrameLoop.Drawing -= OnDrawing;
+        Clipboard.Disconnect(_clipboard);
         _renderer.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();

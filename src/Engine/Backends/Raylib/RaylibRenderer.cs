@@ -1,15 +1,26 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Velmora.Engine.Rendering;
 using EngineColor = Velmora.Engine.Core.Color;
+using EngineFont = Velmora.Engine.Assets.Font;
 using EngineTexture = Velmora.Engine.Assets.Texture;
 
 namespace Velmora.Engine.Backends;
 
-/// <summary>Draws with Raylib into the backend's frame target; uploads textures on first use.</summary>
+/// <summary>
+/// Draws with Raylib into the backend's frame target; uploads textures on first use and
+/// rasterises a font's glyphs for the characters its texts have needed so far.
+/// </summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
+    // Glyphs are rasterised at this pixel height and scaled when drawn.
+    private const int GlyphRasterSize = 48;
+    private const int FirstPrintable = 32;
+    private const int LastPrintable = 126;
+
     private readonly Dictionary<EngineTexture, Texture2D> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineFont, RasterisedFont> _fonts = new(ReferenceEqualityComparer.Instance);
 
     public RaylibRenderer(int width, int height)
     {
@@ -42,8 +53,48 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             ToRaylib(tint));
     }
 
+    public void DrawText(EngineFont font, string text, Vector2 position, float size, EngineColor color)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        ArgumentNullException.ThrowIfNull(text);
+        if (font.IsDestroyed || text.Length == 0 || !(size > 0f) || !TryRasterise(font, text, out Font native))
+        {
+            return;
+        }
+        Color tint = ToRaylib(color);
+        float lineHeight = font.GetLineHeight(size);
+        var pen = position;
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            int codepoint = rune.Value;
+            if (codepoint == '\n')
+            {
+                pen = new Vector2(position.X, pen.Y + lineHeight);
+                continue;
+            }
+            if (codepoint == '\r')
+            {
+                continue;
+            }
+            if (!Rune.IsWhiteSpace(rune) && font.HasCharacter(codepoint))
+            {
+                Raylib.DrawTextCodepoint(native, codepoint, pen, size, tint);
+            }
+            // Our own advances, not Raylib's rounded ones, so text lands where Font.MeasureText says.
+            pen.X += font.GetAdvance(codepoint, size);
+        }
+    }
+
     public void Dispose()
     {
+        foreach (RasterisedFont font in _fonts.Values)
+        {
+            if (font.Native.Texture.Id != 0)
+            {
+                Raylib.UnloadFont(font.Native);
+            }
+        }
+        _fonts.Clear();
         foreach (Texture2D uploaded in _uploaded.Values)
         {
             if (uploaded.Id != 0)
@@ -72,5 +123,68 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             _uploaded[texture] = uploaded;
         }
         return uploaded.Id != 0;
+    }
+
+    // Raylib builds a glyph atlas for a fixed set of characters: the set grows with each text
+    // that brings new ones, and the atlas is rebuilt then (rarely, once the texts are known).
+    private bool TryRasterise(EngineFont font, string text, out Font native)
+    {
+        if (!_fonts.TryGetValue(font, out RasterisedFont? rasterised))
+        {
+            rasterised = new RasterisedFont();
+            for (int c = FirstPrintable; c <= LastPrintable; c++)
+            {
+                if (font.HasCharacter(c))
+                {
+                    rasterised.Characters.Add(c);
+                }
+            }
+            _fonts[font] = rasterised;
+            rasterised.Stale = true;
+        }
+        if (rasterised.Failed)
+        {
+            native = default;
+            return false;
+        }
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            if (!rasterised.Characters.Contains(rune.Value) && font.HasCharacter(rune.Value))
+            {
+                rasterised.Characters.Add(rune.Value);
+                rasterised.Stale = true;
+            }
+        }
+        if (rasterised.Stale)
+        {
+            rasterised.Stale = false;
+            if (rasterised.Native.Texture.Id != 0)
+            {
+                Raylib.UnloadFont(rasterised.Native);
+            }
+            int[] characters = [.. rasterised.Characters];
+            rasterised.Native = Raylib.LoadFontFromMemory(font.FileExtension, font.Bytes, GlyphRasterSize, characters, characters.Length);
+            if (!Raylib.IsFontValid(rasterised.Native) || rasterised.Native.Texture.Id == 0)
+            {
+                rasterised.Failed = true;
+                Core.EngineLog.Error($"Font \"{font.Name}\" could not be rasterised for drawing");
+                native = default;
+                return false;
+            }
+            Raylib.SetTextureFilter(rasterised.Native.Texture, TextureFilter.Bilinear);
+        }
+        native = rasterised.Native;
+        return true;
+    }
+
+    private sealed class RasterisedFont
+    {
+        public HashSet<int> Characters { get; } = [];
+
+        public Font Native;
+
+        public bool Stale;
+
+        public bool Failed;
     }
 }

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Velmora.Engine.Assets;
 using Velmora.Engine.Backends;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
@@ -30,6 +33,30 @@ public sealed class HeadlessBackendTests : EngineTestBase
 
         Assert.Equal(4, run);
         Assert.Equal(1f, Time.GameTime, 5);
+    }
+
+    [Fact]
+    public void Run_records_what_the_last_frame_drew_and_leaves_no_hook_behind()
+    {
+        Font font = TestFont.Load();
+        int frame = 0;
+        Graphics.Drawing += r =>
+        {
+            frame++;
+            r.DrawText(font, $"第{frame}帧", new Vector2(4, 8), 18f, Color.White);
+        };
+        var backend = new HeadlessBackend();
+
+        backend.Run(2);
+
+        Assert.Equal([DrawCommandKind.Clear, DrawCommandKind.DrawText], backend.Renderer.Commands.Select(c => c.Kind));
+        DrawCommand text = Assert.Single(backend.Renderer.Texts);
+        Assert.Equal("第2帧", text.Text);
+        Assert.Same(font, text.Font);
+        Assert.Equal((new Vector2(4, 8), 18f), (text.Position, text.Size));
+
+        FrameLoop.Step(0.1);
+        Assert.Equal(2, frame);
     }
 
     private sealed class QuitAtFrame : Behaviour

@@ -1,4 +1,4 @@
-namespace Velmora.Shell.Launcher;
+namespace Velmora.Shell;
 
 /// <summary>
 /// A box for one reference, filled later by a routine (a result box is a <c>RefObj&lt;string&gt;</c>).
