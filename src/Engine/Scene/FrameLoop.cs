@@ -67,6 +67,8 @@ public static class FrameLoop
         Rendering.Screen.Reset();
         Physics.Physics.Reset();
         LayerMask.Reset();
+        UI.UISystem.Reset();
+        UI.EventSystem.ResetAll();
         Clipboard.Reset();
         MoviePlayer.Reset();
     }
