@@ -1,18 +1,23 @@
+using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 using Velmora.Shell.Launcher;
+using Velmora.Shell.Platform;
 
 namespace Velmora.App;
 
 /// <summary>
-/// The scene the app starts with: one object carrying the boot behaviour, after the folders from
+/// The scene the app starts with: an object carrying the SDK outcome receiver, then one carrying the boot behaviour, after the folders from
 /// the settings are in place. Also tells whether the launch script came up and ran without error.
 /// </summary>
 public sealed class BootScene : IDisposable
 {
     /// <summary>Name of the boot object.</summary>
     public const string BootObjectName = "Game";
+
+    /// <summary>Name of the object carrying the <see cref="AdCaller"/> that receives the SDK outcomes.</summary>
+    public const string AdCallerObjectName = "AdCaller";
 
     private int _errorLines;
 
@@ -42,17 +47,37 @@ public sealed class BootScene : IDisposable
             Application.PackagedFilesPath = Path.GetFullPath(packagedPath);
         }
         Directory.CreateDirectory(Application.PersistentDataPath);
+        TrustKeysFromSettings();
         if (Game.API_IP.Length == 0)
         {
             EngineLog.Info($"velmora: no update server address is set ({ShellSettings.ApiIpKey} in {ShellSettings.FileName} or "
                 + $"{ShellSettings.EnvironmentPrefix}{ShellSettings.ApiIpKey}); the version-map fetch will fail and the launch goes on offline");
         }
         var scene = new BootScene();
+        // Awake before the launch script runs, so its first SDK call already has a receiver.
+        new SceneObject(AdCallerObjectName).AddComponent<AdCaller>();
         new SceneObject(BootObjectName).AddComponent<Game>();
         return scene;
     }
 
     public void Dispose() => EngineLog.LineWritten -= CountErrors;
+
+    // Before the first bundle loads: a key added later would not vouch for the launch bundle.
+    private static void TrustKeysFromSettings()
+    {
+        if (ShellSettings.Get(ShellSettings.TrustedKeysKey) is { Length: > 0 } keys)
+        {
+            try
+            {
+                BundleTrust.TrustList(keys);
+            }
+            catch (FormatException e)
+            {
+                EngineLog.Error($"velmora: the setting {ShellSettings.TrustedKeysKey} is not a list of public keys ({e.Message}); none of it is trusted");
+            }
+        }
+        EngineLog.Info("velmora: bundles must be signed by one of the keys " + string.Join(", ", BundleTrust.Keys.Select(k => k.KeyId)));
+    }
 
     private void CountErrors(LogLevel level, string line)
     {

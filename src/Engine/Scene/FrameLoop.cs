@@ -18,8 +18,8 @@ public static class FrameLoop
 
     /// <summary>
     /// One engine frame: time advances; input rolls; pending starts; physics step;
-    /// per-frame steps; routines; after-frame steps; drawing; deferred destructions;
-    /// preferences saved when changed.
+    /// per-frame steps; routines; main-thread continuations; after-frame steps; drawing;
+    /// deferred destructions; preferences saved when changed.
     /// </summary>
     public static void Step(double deltaSeconds)
     {
@@ -40,6 +40,7 @@ public static class FrameLoop
             Physics.Physics.Step();
             LifecycleScheduler.RunUpdates();
             RoutineScheduler.ResumeAll();
+            MainThreadContext.Pump();
             LifecycleScheduler.RunLateUpdates();
             Draw();
             LifecycleScheduler.RunPendingDestroys();
@@ -52,12 +53,13 @@ public static class FrameLoop
     }
 
     /// <summary>
-    /// Destroys every scene object immediately and clears routines, time, input and the quit
-    /// flag; tests call it between cases.
+    /// Destroys every scene object immediately and clears routines, waiting main-thread
+    /// continuations, time, input and the quit flag; tests call it between cases.
     /// </summary>
     public static void Reset()
     {
         RoutineScheduler.Reset();
+        MainThreadContext.Reset();
         LifecycleScheduler.Reset();
         Time.Reset();
         InputState.Reset();
@@ -65,12 +67,19 @@ public static class FrameLoop
         Rendering.Graphics.Reset();
         Rendering.Camera.ResetAll();
         Rendering.Screen.Reset();
+        Rendering.Renderer.ResetAll();
+        Rendering.RenderTexture.ResetAll();
+        Rendering.CameraPass.Reset();
+        Assets.Shader.ResetAll();
+        Assets.Mesh.ResetAll();
         Physics.Physics.Reset();
         LayerMask.Reset();
         UI.UISystem.Reset();
         UI.EventSystem.ResetAll();
         Clipboard.Reset();
         MoviePlayer.Reset();
+        // Keys a test trusted must not vouch for the next test's bundles.
+        Assets.BundleTrust.Reset();
     }
 
     private static void Draw()

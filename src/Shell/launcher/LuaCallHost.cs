@@ -185,13 +185,17 @@ public class LuaCallHost : Behaviour
     {
         if (filePath is BuiltinCoroutineModule or BuiltinUtilModule)
         {
-            return BuiltinResources.LoadText(filePath + BuiltinModuleSuffix)?.Bytes
+            return WithoutByteOrderMark(BuiltinResources.LoadText(filePath + BuiltinModuleSuffix)?.Bytes)
                 ?? throw new InvalidOperationException($"built-in module \"{filePath}\" is missing: no built-in resource \"{filePath}{BuiltinModuleSuffix}\"");
         }
-        return HostScript.GetLuaText(filePath)?.Bytes
+        return WithoutByteOrderMark(HostScript.GetLuaText(filePath)?.Bytes)
             ?? throw new InvalidOperationException(
                 $"module \"{filePath}\" not found: bundle \"{HostScript.LuaBundleName}\" has no text asset \"{filePath}{HostScript.LuaAssetSuffix}\" or could not be loaded");
     }
+
+    // Editors save UTF-8 with a byte-order mark; Lua would read those three bytes as code.
+    private static byte[]? WithoutByteOrderMark(byte[]? source) =>
+        source is not null && source.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? source[3..] : source;
 
     /// <summary>A new script environment: its metatable reads missing names from the globals, and "self" is this behaviour.</summary>
     private protected LuaTable MakeScriptEnv()
@@ -217,7 +221,7 @@ public class LuaCallHost : Behaviour
         }
         try
         {
-            object?[] results = luaEnv.DoChunk(script.Bytes, script.Name, env);
+            object?[] results = luaEnv.DoChunk(WithoutByteOrderMark(script.Bytes)!, script.Name, env);
             foreach (object? result in results)
             {
                 (result as IDisposable)?.Dispose();

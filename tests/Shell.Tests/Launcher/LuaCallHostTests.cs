@@ -309,6 +309,18 @@ public sealed class LuaCallHostTests : IDisposable
     }
 
     [Fact]
+    public void ScriptAndModuleSavedWithAByteOrderMark_CompileAndRun()
+    {
+        const string Bom = "\uFEFF";
+        WriteModules(("bom_module", Bom + "return 'module ran'"), ("bom_script", Bom + "trace[#trace + 1] = require('bom_module')\nfunction awake() trace[#trace + 1] = 'awake' end"));
+
+        HostScript.AddLuaCallHost(new SceneObject("host"), "bom_script", "");
+
+        Assert.Equal("module ran awake", Trace());
+        Assert.Empty(_fixture.Errors);
+    }
+
+    [Fact]
     public void Require_ServesACachedTextWithoutTouchingTheLuaBundle()
     {
         HostScript.luaTextDic["cached_only"] = new Velmora.Engine.Assets.TextAsset("cached_only.lua.txt", "return 42");

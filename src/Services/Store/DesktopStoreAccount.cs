@@ -1,0 +1,179 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Scene;
+
+namespace Velmora.Services.Store;
+
+/// <summary>
+/// A store account a person can use on this machine. The cloud user and its session live in the
+/// engine's folder of the persistent data folder ("StoreAccount/user.json"); the session's MAC key
+/// is kept in the engine's <see cref="SecretStore"/>, never in that file. A login shows
+/// <see cref="StoreLoginDialog"/> in the game window; its cancel fails the login with code 80002.
+/// </summary>
+public sealed class DesktopStoreAccount : IStoreAccount
+{
+    public const string FolderName = "StoreAccount";
+    public const string UserFileName = "user.json";
+    public const string DialogObjectName = "StoreLoginDialog";
+
+    internal const string MacKeySecretName = "StoreAccount.session.mac_key";
+
+    private readonly object _gate = new();
+    private bool _started;
+    private TaskCompletionSource<ICloudUser>? _pendingLogin;
+
+    public static string UserFilePath => Path.Combine(Application.PersistentDataPath, Application.EngineRuntimeFolderName, FolderName, UserFileName);
+
+    public void Start(StoreConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        if (config.FindProblem() is { } problem)
+        {
+            throw new InvalidOperationException($"The store account cannot start: {problem}; nothing is sent");
+        }
+        lock (_gate)
+        {
+            _started = true;
+        }
+    }
+
+    public Task<ICloudUser?> GetCurrentUserAsync()
+    {
+        EnsureStarted();
+        return Task.Run(() =>
+        {
+            lock (_gate)
+            {
+                return ReadUser(out _) is { Kid: not null } stored && SecretStore.Get(MacKeySecretName) is { } macKey
+                    ? (ICloudUser?)stored.ToCloudUser(macKey)
+                    : null;
+            }
+        });
+    }
+
+    /// <summary>Shows the login dialog (call it on the main thread); a second call while it is open waits for the same choice.</summary>
+    public Task<ICloudUser> LoginAsync()
+    {
+        EnsureStarted();
+        lock (_gate)
+        {
+            if (_pendingLogin is { } pending)
+            {
+                return pending.Task;
+            }
+            _pendingLogin = new TaskCompletionSource<ICloudUser>(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        var dialogObject = new SceneObject(DialogObjectName);
+        StoreLoginDialog dialog = dialogObject.AddComponent<StoreLoginDialog>();
+        dialog.Chosen += login =>
+        {
+            SceneObject.Destroy(dialogObject);
+            TaskCompletionSource<ICloudUser> done;
+            lock (_gate)
+            {
+                done = _pendingLogin!;
+                _pendingLogin = null;
+            }
+            if (!login)
+            {
+                done.SetException(new StoreException(StoreException.LoginCancelledCode, "the player cancelled the login"));
+                return;
+            }
+            try
+            {
+                done.SetResult(NewSession());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                done.SetException(e);
+            }
+        };
+        return _pendingLogin!.Task;
+    }
+
+    public void Logout()
+    {
+        lock (_gate)
+        {
+            if (ReadUser(out _) is { } stored)
+            {
+                WriteUser(stored with { Kid = null });
+            }
+            SecretStore.Delete(MacKeySecretName);
+        }
+    }
+
+    private void EnsureStarted()
+    {
+        lock (_gate)
+        {
+            if (!_started)
+            {
+                throw new InvalidOperationException("The store account has not been started");
+            }
+        }
+    }
+
+    // The same player keeps their cloud user across sessions; each login gets a new key.
+    private ICloudUser NewSession()
+    {
+        lock (_gate)
+        {
+            StoredUser user = ReadUser(out _) ?? new StoredUser(
+                RandomHex(12), "Player " + RandomHex(2).ToUpperInvariant(), null, RandomHex(16), RandomHex(16), null);
+            user = user with { Kid = RandomHex(8) };
+            string macKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
+            SecretStore.Set(MacKeySecretName, macKey);
+            WriteUser(user);
+            return user.ToCloudUser(macKey);
+        }
+    }
+
+    private static string RandomHex(int bytes) => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(bytes));
+
+    private static StoredUser? ReadUser(out string? problem)
+    {
+        problem = null;
+        string path = UserFilePath;
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<StoredUser>(File.ReadAllBytes(path)) is { ObjectId.Length: > 0 } user ? user : null;
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    private static void WriteUser(StoredUser user)
+    {
+        string path = UserFilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(user));
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    // Kid is null while no session is open.
+    private sealed record StoredUser(string ObjectId, string? Nickname, string? Avatar, string Unionid, string Openid, string? Kid)
+    {
+        public CloudUser ToCloudUser(string macKey) => new(ObjectId,
+            new Dictionary<string, string?> { ["nickname"] = Nickname, ["avatar"] = Avatar },
+            new Dictionary<string, IReadOnlyDictionary<string, string?>>
+            {
+                [SdkNames.StoreAuthDataKey] = new Dictionary<string, string?>
+                {
+                    ["unionid"] = Unionid,
+                    ["openid"] = Openid,
+                    ["kid"] = Kid,
+                    ["mac_key"] = macKey,
+                },
+            });
+    }
+}

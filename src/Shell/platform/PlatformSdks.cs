@@ -1,0 +1,119 @@
+using System.Globalization;
+using Velmora.Services.Ads;
+using Velmora.Services.PlayTime;
+using Velmora.Services.Store;
+using Velmora.Shell.Launcher;
+
+namespace Velmora.Shell.Platform;
+
+/// <summary>
+/// The outside SDKs <see cref="AdCaller"/> drives, picked by the setting "SDK_IMPLEMENTATION":
+/// "desktop" (the default: a login dialog and an ad overlay in the game window) or "fake" (the
+/// scriptable stand-ins, answering at once). Tests set them directly.
+/// </summary>
+public static class PlatformSdks
+{
+    public const string ImplementationKey = "SDK_IMPLEMENTATION";
+    public const string DesktopImplementation = "desktop";
+    public const string FakeImplementation = "fake";
+
+    public const string ClientIdKey = "TDS_CLIENT_ID";
+    public const string ClientTokenKey = "TDS_CLIENT_TOKEN";
+    public const string ServerUrlKey = "TDS_SERVER_URL";
+    public const string AdAppIdKey = "AD_APP_ID";
+    public const string AdFreePromotionSlotKey = "AD_SLOT_FREE_TUIGUANG";
+
+    /// <summary>The names the ad SDK expects for the two ad networks of a request's custom data.</summary>
+    public const string AdNetworkKey1 = "AD_NETWORK_KEY_1";
+    public const string AdNetworkKey2 = "AD_NETWORK_KEY_2";
+
+    public const string PlayTimeAgeRangeKey = "PLAYTIME_AGE_RANGE";
+    public const string PlayTimeRemainingSecondsKey = "PLAYTIME_REMAINING_SECONDS";
+    public const string AdShowSecondsKey = "AD_SHOW_SECONDS";
+
+    private const int DefaultAgeRange = 18;
+    private const int DefaultRemainingSeconds = 3600;
+    private const double DefaultAdShowSeconds = 5;
+
+    private static readonly object Gate = new();
+    private static IStoreAccount? _store;
+    private static IPlayTimeControl? _playTime;
+    private static IAdMediation? _ads;
+
+    public static IStoreAccount Store
+    {
+        get => Get(ref _store, () => IsFake ? new FakeStoreAccount() : new DesktopStoreAccount());
+        set => Set(ref _store, value);
+    }
+
+    public static IPlayTimeControl PlayTime
+    {
+        get => Get(ref _playTime, () => IsFake
+            ? new FakePlayTimeControl { AgeRange = DefaultAgeRange, RemainingTimeInSeconds = DefaultRemainingSeconds }
+            : new DesktopPlayTimeControl(Number(PlayTimeAgeRangeKey, DefaultAgeRange), Number(PlayTimeRemainingSecondsKey, DefaultRemainingSeconds)));
+        set => Set(ref _playTime, value);
+    }
+
+    public static IAdMediation Ads
+    {
+        get => Get(ref _ads, () => IsFake
+            ? new FakeAdMediation { CacheOnLoad = true }
+            : new DesktopAdMediation(AdNetworkKeys,
+                TimeSpan.FromSeconds(double.TryParse(ShellSettings.Get(AdShowSecondsKey), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0
+                    ? s
+                    : DefaultAdShowSeconds)));
+        set => Set(ref _ads, value);
+    }
+
+    /// <summary>The two ad networks' names from the settings (empty when unset).</summary>
+    public static IReadOnlyList<string> AdNetworkKeys => [ShellSettings.Get(AdNetworkKey1) ?? "", ShellSettings.Get(AdNetworkKey2) ?? ""];
+
+    /// <summary>Forgets the SDKs, so the next use makes them from the settings again (tests).</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            (_playTime as IDisposable)?.Dispose();
+            _store = null;
+            _playTime = null;
+            _ads = null;
+        }
+    }
+
+    private static bool IsFake
+    {
+        get
+        {
+            string implementation = ShellSettings.Get(ImplementationKey) ?? DesktopImplementation;
+            return implementation switch
+            {
+                DesktopImplementation => false,
+                FakeImplementation => true,
+                _ => throw new InvalidOperationException(
+                    $"The setting {ImplementationKey} is \"{implementation}\"; it must be \"{DesktopImplementation}\" or \"{FakeImplementation}\""),
+            };
+        }
+    }
+
+    private static int Number(string key, int fallback) =>
+        int.TryParse(ShellSettings.Get(key), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : fallback;
+
+    private static T Get<T>(ref T? field, Func<T> make)
+        where T : class
+    {
+        lock (Gate)
+        {
+            return field ??= make();
+        }
+    }
+
+    private static void Set<T>(ref T? field, T value)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        lock (Gate)
+        {
+            field = value;
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using Velmora.Engine.Platform;
+using Velmora.Engine.Scene;
+using Velmora.Services.Store;
+
+namespace Velmora.Services.Tests.Store;
+
+public sealed class DesktopStoreAccountTests : EngineTestBase
+{
+    private readonly TempFolder _folder = new();
+    private readonly string _previousData = Application.PersistentDataPath;
+    private readonly DesktopStoreAccount _store = new();
+
+    public DesktopStoreAccountTests()
+    {
+        Application.PersistentDataPath = _folder.Path;
+        _store.Start(new StoreConfig { ClientId = "abcdefghij01234567", ClientToken = new string('t', 40), ServerUrl = "https://api.store.invalid" });
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Application.PersistentDataPath = _previousData;
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void WithoutItsSettings_ItRefusesToStart_AndEveryCallFails()
+    {
+        var store = new DesktopStoreAccount();
+        var e = Assert.Throws<InvalidOperationException>(() => store.Start(new StoreConfig { ClientId = "", ClientToken = "", ServerUrl = "" }));
+        Assert.Contains("nothing is sent", e.Message);
+        Assert.Throws<InvalidOperationException>(() => { _ = store.LoginAsync(); });
+        Assert.Throws<InvalidOperationException>(() => { _ = store.GetCurrentUserAsync(); });
+    }
+
+    [Fact]
+    public void ALogin_ShowsTheDialog_AndItsCancelFailsWithCode80002()
+    {
+        Task<ICloudUser> login = _store.LoginAsync();
+        StoreLoginDialog dialog = SceneObject.Find(DesktopStoreAccount.DialogObjectName)!.GetComponent<StoreLoginDialog>()!;
+        Assert.False(login.IsCompleted);
+
+        dialog.Choose(login: false);
+
+        Assert.Equal(StoreException.LoginCancelledCode, Assert.IsType<StoreException>(Failure(login)).Code);
+        Frames.Step();
+        Assert.Null(SceneObject.Find(DesktopStoreAccount.DialogObjectName));
+    }
+
+    [Fact]
+    public void ALoginKeepsTheUserAndSession_WithTheMacKeySealedApart_UntilLogout()
+    {
+        Task<ICloudUser> login = _store.LoginAsync();
+        Assert.Same(login, _store.LoginAsync());
+        SceneObject.Find(DesktopStoreAccount.DialogObjectName)!.GetComponent<StoreLoginDialog>()!.Choose(login: true);
+        ICloudUser user = Finished(login);
+
+        IReadOnlyDictionary<string, string?> auth = user.AuthData[SdkNames.StoreAuthDataKey];
+        string macKey = auth["mac_key"]!;
+        Assert.All(new[] { "unionid", "openid", "kid" }, k => Assert.False(string.IsNullOrEmpty(auth[k])));
+        Assert.StartsWith("Player ", user.GetValue("nickname"));
+        Assert.Null(user.GetValue("avatar"));
+        Assert.DoesNotContain(macKey, File.ReadAllText(DesktopStoreAccount.UserFilePath));
+        Assert.DoesNotContain(macKey, user.ToString());
+
+        ICloudUser? current = Finished(_store.GetCurrentUserAsync());
+        Assert.Equal(user.ObjectId, current!.ObjectId);
+        Assert.Equal(macKey, current.AuthData[SdkNames.StoreAuthDataKey]["mac_key"]);
+
+        _store.Logout();
+        Assert.Null(Finished(_store.GetCurrentUserAsync()));
+
+        // The same player logs in again: same cloud user, a new session key.
+        Frames.Step();
+        Task<ICloudUser> again = _store.LoginAsync();
+        SceneObject.Find(DesktopStoreAccount.DialogObjectName)!.GetComponent<StoreLoginDialog>()!.Choose(login: true);
+        Assert.Equal(user.ObjectId, Finished(again).ObjectId);
+        Assert.NotEqual(macKey, Finished(again).AuthData[SdkNames.StoreAuthDataKey]["mac_key"]);
+    }
+
+    [Fact]
+    public void AClickOnABlankPartOfTheDialog_ChoosesNothing_AndAClickOnCancelDoes()
+    {
+        Task<ICloudUser> login = _store.LoginAsync();
+        var (panel, _, _, cancel) = StoreLoginDialog.Layout(960, 540);
+
+        Click(new System.Numerics.Vector2(panel.X + 5, panel.Y + 60));
+        Assert.False(login.IsCompleted);
+
+        Click(new System.Numerics.Vector2(cancel.X + cancel.Width / 2, cancel.Y + cancel.Height / 2));
+        Assert.Equal(StoreException.LoginCancelledCode, Assert.IsType<StoreException>(Failure(login)).Code);
+    }
+
+    // The store answers on the thread pool; a test waits for it here.
+    private static T Finished<T>(Task<T> task)
+    {
+        Assert.True(SpinWait.SpinUntil(() => task.IsCompleted, TimeSpan.FromSeconds(5)), "the store did not answer");
+        return task.GetAwaiter().GetResult();
+    }
+
+    private static Exception Failure(Task task)
+    {
+        Assert.True(SpinWait.SpinUntil(() => task.IsCompleted, TimeSpan.FromSeconds(5)), "the store did not answer");
+        return Assert.IsAssignableFrom<Exception>(task.Exception?.InnerException);
+    }
+
+    private static void Click(System.Numerics.Vector2 at)
+    {
+        Engine.Input.Input.SetPointerState(at, primaryHeld: true);
+        Frames.Step();
+        Engine.Input.Input.SetPointerState(at, primaryHeld: false);
+        Frames.Step();
+    }
+}
