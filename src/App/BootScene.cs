@@ -1,3 +1,4 @@
+using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
@@ -46,6 +47,7 @@ public sealed class BootScene : IDisposable
             Application.PackagedFilesPath = Path.GetFullPath(packagedPath);
         }
         Directory.CreateDirectory(Application.PersistentDataPath);
+        TrustKeysFromSettings();
         if (Game.API_IP.Length == 0)
         {
             EngineLog.Info($"velmora: no update server address is set ({ShellSettings.ApiIpKey} in {ShellSettings.FileName} or "
@@ -59,6 +61,23 @@ public sealed class BootScene : IDisposable
     }
 
     public void Dispose() => EngineLog.LineWritten -= CountErrors;
+
+    // Before the first bundle loads: a key added later would not vouch for the launch bundle.
+    private static void TrustKeysFromSettings()
+    {
+        if (ShellSettings.Get(ShellSettings.TrustedKeysKey) is { Length: > 0 } keys)
+        {
+            try
+            {
+                BundleTrust.TrustList(keys);
+            }
+            catch (FormatException e)
+            {
+                EngineLog.Error($"velmora: the setting {ShellSettings.TrustedKeysKey} is not a list of public keys ({e.Message}); none of it is trusted");
+            }
+        }
+        EngineLog.Info("velmora: bundles must be signed by one of the keys " + string.Join(", ", BundleTrust.Keys.Select(k => k.KeyId)));
+    }
 
     private void CountErrors(LogLevel level, string line)
     {

@@ -87,7 +87,7 @@ public sealed class BootSceneTests : IDisposable
     {
         string packaged = Path.Combine(_app.Root, "packaged");
         Directory.CreateDirectory(packaged);
-        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), BundlePacker.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes("function awake() error('launch broke') end"),
         }));
@@ -100,6 +100,35 @@ public sealed class BootSceneTests : IDisposable
         Assert.Contains("launch broke", output);
     }
 
+    [Fact]
+    public void A_download_signed_by_an_unknown_key_is_refused_and_named_in_the_log()
+    {
+        using var server = new LoopbackHttpServer();
+        string updates = Path.Combine(_app.Root, "server");
+        Directory.CreateDirectory(updates);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", "ab_gamelaunch"), Path.Combine(updates, "ab_gamelaunch"));
+        using (SigningKey stranger = SigningKey.Generate())
+        {
+            File.WriteAllBytes(Path.Combine(updates, "ab_lua"), BundlePacker.Pack(
+                new Dictionary<string, byte[]> { ["demo_game.lua.txt"] = Encoding.UTF8.GetBytes("print('not ours')") }, stranger));
+        }
+        server.Serve("/getVersionQuondelDebug", new Reply(200, VersionMapWriter.Build(updates)));
+        server.Serve("/ColdfixFilesQuondelDebug/ab_lua", new Reply(200, File.ReadAllBytes(Path.Combine(updates, "ab_lua"))));
+        _app.UseUpdateServer("127.0.0.1", server.Port);
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        string trusted = TestBundles.TrustedKey.PublicKey.KeyId;
+        Assert.Matches($"velmora: bundles must be signed by one of the keys [0-9a-f]{{16}}, {trusted}\n", output);
+        AssertInOrder(output,
+            "[launch] downloaded 1 of 1 files",
+            "[launch] entering the game",
+            $"Bundle load failed: \"{_app.DataFolder}/ab_lua\": signed by an unknown key");
+        Assert.DoesNotContain("not ours", output);
+        Assert.DoesNotContain("[demo] the cat is awake", output);
+    }
+
     // The demo's ab_lua with its text module at version 2.
     private static byte[] NewerLuaBundle()
     {
@@ -108,7 +137,7 @@ public sealed class BootSceneTests : IDisposable
         string text = Encoding.UTF8.GetString(files["demo_text.lua.txt"]);
         Assert.Contains("version = \"1\"", text);
         files["demo_text.lua.txt"] = Encoding.UTF8.GetBytes(text.Replace("version = \"1\"", "version = \"2\"", StringComparison.Ordinal));
-        return BundlePacker.Pack(files);
+        return TestBundles.Pack(files);
     }
 
     private static void AssertInOrder(string output, params string[] lineStarts)

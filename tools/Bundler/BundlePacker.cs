@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Velmora.Engine.Assets;
 
@@ -7,25 +8,28 @@ namespace Velmora.Bundler;
 /// <summary>
 /// Packs source files into a bundle (docs/bundles.md). Each file becomes one asset named by its
 /// relative path; its kind comes from its extension; "x.png.subassets.json" declares the sprites
-/// of "x.png". The same input always gives the same bytes.
+/// of "x.png". The table of contents lists each asset's SHA-256 and is signed with the signing
+/// key. The same input gives the same bytes except for the signature, which ECDSA randomises.
 /// </summary>
 public static class BundlePacker
 {
-    /// <summary>Packs every file under <paramref name="folder"/> into the bundle file <paramref name="outFile"/>.</summary>
-    public static void PackFolder(string folder, string outFile)
+    /// <summary>Packs every file under <paramref name="folder"/> into the bundle file <paramref name="outFile"/>, signed with <paramref name="key"/>.</summary>
+    public static void PackFolder(string folder, string outFile, SigningKey key)
     {
+        ArgumentNullException.ThrowIfNull(key);
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach ((string relative, string full) in SourceFolder.ListFiles(folder, outFile))
         {
             files.Add(relative, File.ReadAllBytes(full));
         }
-        OutputFile.Write(outFile, Pack(files));
+        OutputFile.Write(outFile, Pack(files, key));
     }
 
-    /// <summary>Packs files given as relative path ("/" separators) to content; returns the bundle's bytes.</summary>
-    public static byte[] Pack(IReadOnlyDictionary<string, byte[]> files)
+    /// <summary>Packs files given as relative path ("/" separators) to content; returns the signed bundle's bytes.</summary>
+    public static byte[] Pack(IReadOnlyDictionary<string, byte[]> files, SigningKey key)
     {
         ArgumentNullException.ThrowIfNull(files);
+        ArgumentNullException.ThrowIfNull(key);
         var assets = new List<(BundleContentsAsset Record, byte[] Bytes)>();
         foreach ((string path, byte[] bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
@@ -45,7 +49,13 @@ public static class BundlePacker
             {
                 throw new BundlerException($"\"{path}\": not a plain relative path");
             }
-            var record = new BundleContentsAsset { Name = path, Type = type, Entry = entry };
+            var record = new BundleContentsAsset
+            {
+                Name = path,
+                Type = type,
+                Entry = entry,
+                Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)),
+            };
             if (files.TryGetValue(path + BundleFormat.SubAssetsSidecarSuffix, out byte[]? sidecar))
             {
                 if (type != BundleAssetType.Texture)
@@ -57,7 +67,7 @@ public static class BundlePacker
             Check(record, bytes);
             assets.Add((record, bytes));
         }
-        return Write(assets);
+        return Write(assets, key);
     }
 
     private static List<BundleContentsSubAsset> ReadSidecar(string path, byte[] json)
@@ -128,14 +138,14 @@ public static class BundlePacker
         }
     }
 
-    private static byte[] Write(List<(BundleContentsAsset Record, byte[] Bytes)> assets)
+    private static byte[] Write(List<(BundleContentsAsset Record, byte[] Bytes)> assets, SigningKey key)
     {
         var contents = new BundleContents { Assets = [.. assets.Select(a => a.Record)] };
+        byte[] contentsBytes = JsonSerializer.SerializeToUtf8Bytes(contents, BundleFormat.ContentsJsonOptions);
         using var buffer = new MemoryStream();
         using (var archive = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
         {
-            AddEntry(archive, BundleFormat.ContentsEntryName,
-                JsonSerializer.SerializeToUtf8Bytes(contents, BundleFormat.ContentsJsonOptions), CompressionLevel.Optimal);
+            AddEntry(archive, BundleFormat.ContentsEntryName, contentsBytes, CompressionLevel.Optimal);
             foreach ((BundleContentsAsset record, byte[] bytes) in assets)
             {
                 // PNG and OGG are compressed already; deflating them again costs time for nothing.
@@ -145,6 +155,8 @@ public static class BundlePacker
                     : CompressionLevel.Optimal;
                 AddEntry(archive, record.Entry, bytes, level);
             }
+            // Last, so that every byte before it is the same for the same input.
+            AddEntry(archive, BundleFormat.SignatureEntryName, key.Sign(contentsBytes).ToJson(), CompressionLevel.NoCompression);
         }
         return buffer.ToArray();
     }

@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Velmora.Bundler;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Shell.Launcher;
@@ -35,7 +34,7 @@ public class CsvReaderBenchmarks
         }
         _text = table.ToString();
         File.WriteAllBytes(Path.Combine(_root, CsvReader.CsvBundleName),
-            BundlePacker.Pack(new Dictionary<string, byte[]> { [TableName] = Encoding.UTF8.GetBytes(_text) }));
+            BenchBundles.Pack(new Dictionary<string, byte[]> { [TableName] = Encoding.UTF8.GetBytes(_text) }));
         HostScript.abDic.Clear();
         if (((Dictionary<string, Dictionary<string, string>>)CsvReader.ReadCsvSSS(TableName, 0)).Count != RowCount)
         {

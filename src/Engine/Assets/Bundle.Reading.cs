@@ -1,6 +1,8 @@
-// Reading a bundle file: the zip, its table of contents and each asset's bytes, all checked.
+// Reading a bundle file: the zip, its signature, its table of contents and each asset's bytes, all checked.
+using System.Buffers;
 using System.Drawing;
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Velmora.Engine.Core;
 
@@ -8,8 +10,18 @@ namespace Velmora.Engine.Assets;
 
 public sealed partial class Bundle
 {
-    /// <summary>Reads a bundle from its file bytes; throws <see cref="InvalidDataException"/> when malformed.</summary>
-    internal static Bundle Read(string bundleName, byte[] fileBytes)
+    /// <summary>
+    /// Reads a bundle from its file bytes, checking its signature against the trusted keys before
+    /// any asset is read; throws <see cref="InvalidDataException"/> with the reason when it is
+    /// unsigned, signed by an unknown key, altered after signing or malformed.
+    /// </summary>
+    internal static Bundle Read(string bundleName, byte[] fileBytes) => Read(bundleName, fileBytes, verifySignature: true);
+
+    /// <summary>
+    /// <paramref name="verifySignature"/> false skips the signature and the digests, for measuring
+    /// what they cost; nothing that loads bundles for the game passes false.
+    /// </summary>
+    internal static Bundle Read(string bundleName, byte[] fileBytes, bool verifySignature)
     {
         using var archive = new ZipArchive(new MemoryStream(fileBytes, writable: false), ZipArchiveMode.Read);
         var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
@@ -28,7 +40,26 @@ public sealed partial class Bundle
         {
             throw new InvalidDataException($"no \"{BundleFormat.ContentsEntryName}\" entry; not a bundle");
         }
-        BundleContents contents = ReadContents(ReadEntry(contentsEntry));
+        byte[] contentsBytes;
+        if (verifySignature)
+        {
+            if (!entries.TryGetValue(BundleFormat.SignatureEntryName, out ZipArchiveEntry? signatureEntry))
+            {
+                throw new InvalidDataException($"not signed (no \"{BundleFormat.SignatureEntryName}\" entry)");
+            }
+            (BundleSignature signature, byte[] signatureBytes) = BundleSignature.Parse(ReadEntry(signatureEntry, BundleSignature.MaxEntryBytes));
+            contentsBytes = ReadEntry(contentsEntry);
+            BundleTrust.Verify(contentsBytes, signature.KeyId, signatureBytes);
+        }
+        else
+        {
+            contentsBytes = ReadEntry(contentsEntry);
+        }
+        BundleContents contents = ReadContents(contentsBytes);
+        if (verifySignature)
+        {
+            RequireEveryEntrySigned(entries.Keys, contents);
+        }
 
         var assets = new List<LoadedAsset>(contents.Assets.Count);
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -46,9 +77,14 @@ public sealed partial class Bundle
             {
                 throw new InvalidDataException($"asset \"{record.Name}\": entry \"{record.Entry}\" is missing or unsafe");
             }
+            byte[] bytes = ReadEntry(entry);
+            if (verifySignature)
+            {
+                RequireSignedDigest(record, bytes);
+            }
             try
             {
-                assets.Add(CreateAsset(record, ReadEntry(entry)));
+                assets.Add(CreateAsset(record, bytes));
             }
             catch (Exception e) when (e is ArgumentException or InvalidDataException)
             {
@@ -57,6 +93,44 @@ public sealed partial class Bundle
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Asset.Name, b.Asset.Name));
         return new Bundle(bundleName, [.. assets]);
+    }
+
+    // An entry that no signed record names could be read by nothing today, but a bundle is
+    // exactly what was signed, nothing added.
+    private static void RequireEveryEntrySigned(IEnumerable<string> entryNames, BundleContents contents)
+    {
+        var listed = new HashSet<string>(StringComparer.Ordinal) { BundleFormat.ContentsEntryName, BundleFormat.SignatureEntryName };
+        foreach (BundleContentsAsset? record in contents.Assets)
+        {
+            if (record?.Entry is { } entry)
+            {
+                listed.Add(entry);
+            }
+        }
+        foreach (string name in entryNames)
+        {
+            if (!listed.Contains(name))
+            {
+                throw new InvalidDataException($"entry \"{name}\" is not covered by the signature (added after signing)");
+            }
+        }
+    }
+
+    private static void RequireSignedDigest(BundleContentsAsset record, byte[] bytes)
+    {
+        Span<byte> expected = stackalloc byte[SHA256.HashSizeInBytes];
+        if (record.Sha256 is not { Length: SHA256.HashSizeInBytes * 2 } hex
+            || Convert.FromHexString(hex, expected, out _, out int written) != OperationStatus.Done
+            || written != expected.Length)
+        {
+            throw new InvalidDataException($"asset \"{record.Name}\" has no SHA-256 digest in the contents");
+        }
+        Span<byte> actual = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes, actual);
+        if (!actual.SequenceEqual(expected))
+        {
+            throw new InvalidDataException($"asset \"{record.Name}\": entry \"{record.Entry}\" was altered after signing (SHA-256 mismatch)");
+        }
     }
 
     private static BundleContents ReadContents(byte[] json)
@@ -82,9 +156,9 @@ public sealed partial class Bundle
         return contents;
     }
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    private static byte[] ReadEntry(ZipArchiveEntry entry, long maxBytes = BundleFormat.MaxEntryBytes)
     {
-        if (entry.Length > BundleFormat.MaxEntryBytes || entry.Length < 0)
+        if (entry.Length > maxBytes || entry.Length < 0)
         {
             throw new InvalidDataException($"entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");
         }

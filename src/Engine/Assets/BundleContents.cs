@@ -21,6 +21,9 @@ public sealed class BundleContentsAsset
     /// <summary>Path of the zip entry holding the asset's bytes.</summary>
     public string Entry { get; set; } = "";
 
+    /// <summary>SHA-256 of the entry's bytes, 64 lower-case hex digits; signed with the contents.</summary>
+    public string Sha256 { get; set; } = "";
+
     /// <summary>Sub-assets in their declared order; empty for most kinds.</summary>
     public List<BundleContentsSubAsset> SubAssets { get; set; } = [];
 }

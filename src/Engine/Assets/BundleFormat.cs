@@ -11,10 +11,14 @@ public static class BundleFormat
 {
     public const string FormatName = "velmora-bundle";
 
-    public const int FormatVersion = 1;
+    /// <summary>Version 2 added each asset's SHA-256 digest and the signature entry.</summary>
+    public const int FormatVersion = 2;
 
-    /// <summary>The zip entry that lists the assets.</summary>
+    /// <summary>The zip entry that lists the assets and their digests; the signature covers its bytes.</summary>
     public const string ContentsEntryName = "contents.json";
+
+    /// <summary>The zip entry holding the signature of the contents entry (<see cref="BundleSignature"/>).</summary>
+    public const string SignatureEntryName = "signature.json";
 
     /// <summary>Folder of the asset entries inside the zip; an asset's entry is this + its name.</summary>
     public const string AssetEntryFolder = "assets/";

@@ -71,6 +71,8 @@ public static class FrameLoop
         LayerMask.Reset();
         Clipboard.Reset();
         MoviePlayer.Reset();
+        // Keys a test trusted must not vouch for the next test's bundles.
+        Assets.BundleTrust.Reset();
     }
 
     private static void Draw()

@@ -1,113 +1,37 @@
-using System.Text.Json;
-using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 
 namespace Velmora.Shell.Launcher;
 
 /// <summary>
-/// Settings of the build (update server address, folders, SDK IDs) read from "velmora.settings.json"
-/// files, with environment-variable overrides "VELMORA_" + key. There are no built-in values, and
-/// nothing here logs a value: some settings are secrets.
+/// The shell's settings of the build (update server address, folders, SDK IDs, trusted keys),
+/// read through the engine's <see cref="SettingsFiles"/>: "velmora.settings.json" files with
+/// environment-variable overrides "VELMORA_" + key; no built-in values, no value ever logged.
 /// </summary>
 public static class ShellSettings
 {
-    public const string FileName = "velmora.settings.json";
+    public const string FileName = SettingsFiles.FileName;
 
     /// <summary>Environment variable naming one settings file to read instead of the usual places.</summary>
-    public const string FileVariable = "VELMORA_SETTINGS";
+    public const string FileVariable = SettingsFiles.FileVariable;
 
-    public const string EnvironmentPrefix = "VELMORA_";
+    public const string EnvironmentPrefix = SettingsFiles.EnvironmentPrefix;
 
     public const string ApiIpKey = "API_IP";
     public const string ApiPortKey = "API_PORT";
     public const string PersistentDataPathKey = "PERSISTENT_DATA_PATH";
     public const string PackagedFilesPathKey = "PACKAGED_FILES_PATH";
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, string>? _fromFiles;
+    /// <summary>Public keys trusted for bundles besides the built-in one, separated by ",".</summary>
+    public const string TrustedKeysKey = "TRUSTED_KEYS";
 
-    /// <summary>
-    /// The setting <paramref name="key"/>: the environment variable "VELMORA_" + key when set and not
-    /// empty, else the last settings file that has it, else null.
-    /// </summary>
-    public static string? Get(string key)
-    {
-        string? fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentPrefix + key);
-        if (!string.IsNullOrEmpty(fromEnvironment))
-        {
-            return fromEnvironment;
-        }
-        lock (Gate)
-        {
-            _fromFiles ??= ReadFiles(SearchedFiles());
-            return _fromFiles.TryGetValue(key, out string? value) ? value : null;
-        }
-    }
+    /// <inheritdoc cref="SettingsFiles.Get"/>
+    public static string? Get(string key) => SettingsFiles.Get(key);
 
-    /// <summary>
-    /// Files read in order, later ones winning: the one named by VELMORA_SETTINGS alone when it is set;
-    /// otherwise the file next to the app, then the user's own in their config folder.
-    /// </summary>
-    public static IReadOnlyList<string> SearchedFiles()
-    {
-        string? named = Environment.GetEnvironmentVariable(FileVariable);
-        if (!string.IsNullOrEmpty(named))
-        {
-            return [named];
-        }
-        return
-        [
-            Path.Combine(AppContext.BaseDirectory, FileName),
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Velmora", FileName),
-        ];
-    }
+    /// <inheritdoc cref="SettingsFiles.SearchedFiles"/>
+    public static IReadOnlyList<string> SearchedFiles() => SettingsFiles.SearchedFiles();
 
-    /// <summary>Forgets what was read, so the next <see cref="Get"/> reads the files again.</summary>
-    public static void Reload()
-    {
-        lock (Gate)
-        {
-            _fromFiles = null;
-        }
-    }
+    /// <inheritdoc cref="SettingsFiles.Reload"/>
+    public static void Reload() => SettingsFiles.Reload();
 
-    internal static Dictionary<string, string> ReadFiles(IEnumerable<string> files)
-    {
-        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string file in files)
-        {
-            if (!File.Exists(file))
-            {
-                continue;
-            }
-            try
-            {
-                using JsonDocument document = JsonDocument.Parse(File.ReadAllText(file));
-                if (document.RootElement.ValueKind != JsonValueKind.Object)
-                {
-                    throw new JsonException("the settings file is not a JSON object");
-                }
-                foreach (JsonProperty member in document.RootElement.EnumerateObject())
-                {
-                    switch (member.Value.ValueKind)
-                    {
-                        case JsonValueKind.String:
-                            settings[member.Name] = member.Value.GetString()!;
-                            break;
-                        case JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False:
-                            settings[member.Name] = member.Value.GetRawText();
-                            break;
-                        default:
-                            EngineLog.Error($"settings file {file}: member \"{member.Name}\" is not a text or number; ignored");
-                            break;
-                    }
-                }
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-            {
-                // The message names the position of the fault, never the values around it.
-                EngineLog.Error($"settings file {file} cannot be read and is ignored: {e.GetType().Name}");
-            }
-        }
-        return settings;
-    }
+    internal static Dictionary<string, string> ReadFiles(IEnumerable<string> files) => SettingsFiles.ReadFiles(files);
 }

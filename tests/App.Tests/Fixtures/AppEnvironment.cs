@@ -17,6 +17,8 @@ public sealed class AppEnvironment : IDisposable
             ["VELMORA_PACKAGED_FILES_PATH"] = null,
             ["VELMORA_API_IP"] = null,
             ["VELMORA_API_PORT"] = null,
+            // Bundles the tests pack are signed with the test key; the demo's with the build's key.
+            ["VELMORA_TRUSTED_KEYS"] = TestBundles.TrustedKey.PublicKey.ToBase64(),
         };
     }
 

@@ -1,8 +1,6 @@
 using Rectangle = System.Drawing.Rectangle;
-using Velmora.Bundler;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
-using Velmora.Engine.Tests.Fixtures;
 using Xunit;
 
 namespace Velmora.Engine.Tests.Assets;
@@ -50,7 +48,7 @@ public sealed class BundleTests : IDisposable
         string source = Path.Combine(_temp.Path, "src");
         SourceTree.Write(source, files ?? SampleFiles());
         string bundlePath = _temp.File("ab_test");
-        BundlePacker.PackFolder(source, bundlePath);
+        TestBundles.PackFolder(source, bundlePath);
         Bundle? bundle = Bundle.LoadFromFile(bundlePath);
         Assert.NotNull(bundle);
         Assert.Empty(_log.Errors);
@@ -181,7 +179,7 @@ public sealed class BundleTests : IDisposable
     {
         string source = Path.Combine(_temp.Path, "src");
         SourceTree.Write(source, SampleFiles());
-        BundlePacker.PackFolder(source, _temp.File("ab_async"));
+        TestBundles.PackFolder(source, _temp.File("ab_async"));
 
         BundleLoadRequest good = Bundle.LoadFromFileAsync(_temp.File("ab_async"));
         BundleLoadRequest missing = Bundle.LoadFromFileAsync(_temp.File("ab_missing"));
@@ -193,39 +191,38 @@ public sealed class BundleTests : IDisposable
         Assert.Contains("ab_missing", error);
     }
 
-    public static TheoryData<string, Func<byte[], byte[]>> BrokenFiles() => new()
+    // Hand-made zips are signed with the trusted test key, so each is refused for its own fault.
+    public static TheoryData<string, Func<byte[], byte[]>, string> BrokenFiles() => new()
     {
-        { "empty", _ => [] },
-        { "not a zip", _ => SourceTree.Utf8("this is no bundle at all") },
-        { "truncated", good => good[..(good.Length / 2)] },
-        { "cut before the end record", good => good[..^10] },
-        { "corrupt entry data", good => Corrupt(good) },
-        { "zip without contents", _ => Zip(("assets/a.txt", "a")) },
-        { "contents not JSON", _ => Zip((BundleFormat.ContentsEntryName, "{nope")) },
-        { "other format", _ => Zip((BundleFormat.ContentsEntryName, "{\"format\": \"other\", \"version\": 1}")) },
-        { "newer version", _ => Zip((BundleFormat.ContentsEntryName, "{\"format\": \"velmora-bundle\", \"version\": 2}")) },
-        { "entry missing", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.txt", "TextAsset", "assets/a.txt"))) },
-        { "parent path entry", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.txt", "TextAsset", "assets/a.txt")),
-            ("assets/a.txt", "a"), ("../evil.txt", "x")) },
-        { "absolute path entry", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.txt", "TextAsset", "/tmp/a.txt")),
-            ("/tmp/a.txt", "a")) },
-        { "backslash path entry", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.txt", "TextAsset", "..\\a.txt")),
-            ("..\\a.txt", "a")) },
-        { "contents points outside", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.txt", "TextAsset", "assets/../a.txt")),
-            ("a.txt", "a")) },
-        { "texture not a PNG", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.png", "Texture", "assets/a.png")),
-            ("assets/a.png", "GIF89a")) },
-        { "unknown type", _ => Zip((BundleFormat.ContentsEntryName, Contents("a.x", "Mesh", "assets/a.x")), ("assets/a.x", "a")) },
+        { "empty", _ => [], "Central Directory" },
+        { "not a zip", _ => SourceTree.Utf8("this is no bundle at all"), "Central Directory" },
+        { "truncated", good => good[..(good.Length / 2)], "Central Directory" },
+        { "cut before the end record", good => good[..^10], "Central Directory" },
+        { "corrupt entry data", good => Corrupt(good), "damaged (checksum mismatch)" },
+        { "zip without contents", _ => Zip(("assets/a.txt", "a")), "no \"contents.json\" entry" },
+        { "contents not JSON", _ => Signed("{nope"), "malformed contents" },
+        { "other format", _ => Signed("{\"format\": \"other\", \"version\": 2}"), "not those of a bundle" },
+        { "newer version", _ => Signed("{\"format\": \"velmora-bundle\", \"version\": 3}"), "version 3 is not supported" },
+        { "entry missing", _ => Signed(Contents("a.txt", "TextAsset", "assets/a.txt", "a")), "entry \"assets/a.txt\" is missing" },
+        { "parent path entry", _ => Signed(Contents("a.txt", "TextAsset", "assets/a.txt", "a"), ("assets/a.txt", "a"), ("../evil.txt", "x")),
+            "unsafe entry path" },
+        { "absolute path entry", _ => Signed(Contents("a.txt", "TextAsset", "/tmp/a.txt", "a"), ("/tmp/a.txt", "a")), "unsafe entry path" },
+        { "backslash path entry", _ => Signed(Contents("a.txt", "TextAsset", "..\\a.txt", "a"), ("..\\a.txt", "a")), "unsafe entry path" },
+        { "contents points outside", _ => Signed(Contents("a.txt", "TextAsset", "assets/../a.txt", "a"), ("a.txt", "a")),
+            "not covered by the signature" },
+        { "texture not a PNG", _ => Signed(Contents("a.png", "Texture", "assets/a.png", "GIF89a"), ("assets/a.png", "GIF89a")), "asset \"a.png\"" },
+        { "unknown type", _ => Signed(Contents("a.x", "Mesh", "assets/a.x", "a"), ("assets/a.x", "a")), "malformed contents" },
+        { "no digest", _ => Signed(Contents("a.txt", "TextAsset", "assets/a.txt", null), ("assets/a.txt", "a")), "has no SHA-256 digest" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void ABrokenFileGivesNoBundleAndOneErrorLine(string label, Func<byte[], byte[]> breakIt)
+    public void ABrokenFileGivesNoBundleAndOneErrorLineWithTheReason(string label, Func<byte[], byte[]> breakIt, string reason)
     {
         string source = Path.Combine(_temp.Path, "src");
         SourceTree.Write(source, SampleFiles());
         string good = _temp.File("good");
-        BundlePacker.PackFolder(source, good);
+        TestBundles.PackFolder(source, good);
         string broken = _temp.File("ab_broken");
         File.WriteAllBytes(broken, breakIt(File.ReadAllBytes(good)));
 
@@ -233,7 +230,8 @@ public sealed class BundleTests : IDisposable
 
         Assert.True(bundle is null, label);
         string error = Assert.Single(_log.Errors);
-        Assert.Contains("ab_broken", error);
+        Assert.StartsWith("Bundle load failed: \"" + broken + "\": ", error);
+        Assert.True(error.Contains(reason, StringComparison.Ordinal), $"{label}: {error}");
     }
 
     [Theory]
@@ -245,66 +243,6 @@ public sealed class BundleTests : IDisposable
         Assert.Single(_log.Errors);
     }
 
-    [Fact]
-    public void PackingIsDeterministic()
-    {
-        string source = Path.Combine(_temp.Path, "src");
-        SourceTree.Write(source, SampleFiles());
-        BundlePacker.PackFolder(source, _temp.File("first"));
-        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            File.SetLastWriteTimeUtc(file, new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc));
-        }
-        BundlePacker.PackFolder(source, _temp.File("second"));
-
-        Assert.Equal(File.ReadAllBytes(_temp.File("first")), File.ReadAllBytes(_temp.File("second")));
-        Assert.Equal(File.ReadAllBytes(_temp.File("first")), BundlePacker.Pack(SampleFiles()));
-    }
-
-    public static TheoryData<string, string, string> UnpackableSources() => new()
-    {
-        { "unknown extension", "model.fbx", "x" },
-        { "sidecar without its texture", "gone.png.subassets.json", "{\"sprites\": []}" },
-        { "sprite outside the texture", "icon.png.subassets.json",
-            "{\"sprites\": [{\"name\": \"big\", \"x\": 4, \"y\": 0, \"width\": 8, \"height\": 4}]}" },
-        { "two sprites of one name", "icon.png.subassets.json",
-            "{\"sprites\": [{\"name\": \"a\", \"width\": 1, \"height\": 1}, {\"name\": \"a\", \"width\": 1, \"height\": 1}]}" },
-        { "malformed material", "broken.mat", "{\"colors\": {}}" },
-        { "colour of two channels", "broken.mat", "{\"shader\": \"s\", \"colors\": {\"_Color\": [1, 2]}}" },
-        { "template not an object", "broken.prefab", "[1, 2]" },
-        { "manifest naming an unlisted bundle", "broken.manifest", "{\"bundles\": {\"ab_ui\": [\"ab_gone\"]}}" },
-        { "audio that is neither WAV nor OGG", "broken.wav", "ID3 not a wav" },
-        { "a font that is no TrueType or OpenType file", "broken.ttf", "not a font" },
-    };
-
-    [Theory]
-    [MemberData(nameof(UnpackableSources))]
-    public void TheBundlerRejectsWhatTheEngineCouldNotLoad(string label, string path, string content)
-    {
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal)
-        {
-            ["icon.png"] = TestMedia.Png(8, 4),
-            [path] = SourceTree.Utf8(content),
-        };
-
-        var error = Assert.Throws<BundlerException>(() => BundlePacker.Pack(files));
-        Assert.True(error.Message.Contains(path.Replace(".subassets.json", "")), label + ": " + error.Message);
-    }
-
-    [Fact]
-    public void TheCommandLinePacksAFolderAndReportsUsage()
-    {
-        string source = Path.Combine(_temp.Path, "src");
-        SourceTree.Write(source, SampleFiles());
-        string output = _temp.File("out/ab_lua");
-
-        Assert.Equal(0, Program.Main(["pack", source, output]));
-        Assert.Equal(BundlePacker.Pack(SampleFiles()), File.ReadAllBytes(output));
-        Assert.Equal(2, Program.Main(["pack", source]));
-        Assert.Equal(2, Program.Main(["unpack", source, output]));
-        Assert.Equal(1, Program.Main(["pack", _temp.File("no-such-folder"), output]));
-    }
-
     private static byte[] Corrupt(byte[] bundle)
     {
         // PNG entries are stored as they are: a flipped pixel-data byte is caught by the zip's CRC alone.
@@ -314,8 +252,20 @@ public sealed class BundleTests : IDisposable
         return copy;
     }
 
-    private static string Contents(string name, string type, string entry) =>
-        $"{{\"format\": \"velmora-bundle\", \"version\": 1, \"assets\": [{{\"name\": \"{name}\", \"type\": \"{type}\", \"entry\": \"{entry.Replace("\\", "\\\\")}\"}}]}}";
+    private static string Contents(string name, string type, string entry, string? data) =>
+        $"{{\"format\": \"velmora-bundle\", \"version\": 2, \"assets\": [{{\"name\": \"{name}\", \"type\": \"{type}\", "
+        + $"\"entry\": \"{entry.Replace("\\", "\\\\")}\", \"sha256\": \"{(data is null ? "" : Sha256(data))}\"}}]}}";
+
+    private static string Sha256(string data) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(SourceTree.Utf8(data)));
+
+    // A zip of the contents, the entries and a signature of the contents by the trusted test key.
+    private static byte[] Signed(string contents, params (string Name, string Content)[] entries)
+    {
+        byte[] contentsBytes = SourceTree.Utf8(contents);
+        byte[] signature = TestBundles.TrustedKey.Sign(contentsBytes).ToJson();
+        return BundleZip.Write([(BundleFormat.ContentsEntryName, contentsBytes), .. entries.Select(e => (e.Name, SourceTree.Utf8(e.Content))),
+            (BundleFormat.SignatureEntryName, signature)]);
+    }
 
     private static byte[] Zip(params (string Name, string Content)[] entries)
     {

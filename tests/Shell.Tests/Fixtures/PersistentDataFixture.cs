@@ -54,7 +54,7 @@ public sealed class PersistentDataFixture : IDisposable
     {
         string output = Path.Combine(packaged ? PackagedFilesPath : PersistentDataPath, name);
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-        File.WriteAllBytes(output, BundlePacker.Pack(files));
+        File.WriteAllBytes(output, TestBundles.Pack(files));
         return output;
     }
 

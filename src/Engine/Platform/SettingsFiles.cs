@@ -1,0 +1,110 @@
+using System.Text.Json;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Platform;
+
+/// <summary>
+/// Settings of the build (update server address, folders, SDK IDs, keys) read from
+/// "velmora.settings.json" files, with environment-variable overrides "VELMORA_" + key. The app
+/// and the bundler read them the same way. There are no built-in values, and nothing here logs
+/// a value: some settings are secrets.
+/// </summary>
+public static class SettingsFiles
+{
+    public const string FileName = "velmora.settings.json";
+
+    /// <summary>Environment variable naming one settings file to read instead of the usual places.</summary>
+    public const string FileVariable = "VELMORA_SETTINGS";
+
+    public const string EnvironmentPrefix = "VELMORA_";
+
+    private static readonly object Gate = new();
+    private static Dictionary<string, string>? _fromFiles;
+
+    /// <summary>
+    /// The setting <paramref name="key"/>: the environment variable "VELMORA_" + key when set and not
+    /// empty, else the last settings file that has it, else null.
+    /// </summary>
+    public static string? Get(string key)
+    {
+        string? fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentPrefix + key);
+        if (!string.IsNullOrEmpty(fromEnvironment))
+        {
+            return fromEnvironment;
+        }
+        lock (Gate)
+        {
+            _fromFiles ??= ReadFiles(SearchedFiles());
+            return _fromFiles.TryGetValue(key, out string? value) ? value : null;
+        }
+    }
+
+    /// <summary>
+    /// Files read in order, later ones winning: the one named by VELMORA_SETTINGS alone when it is set;
+    /// otherwise the file next to the app, then the user's own in their config folder.
+    /// </summary>
+    public static IReadOnlyList<string> SearchedFiles()
+    {
+        string? named = Environment.GetEnvironmentVariable(FileVariable);
+        if (!string.IsNullOrEmpty(named))
+        {
+            return [named];
+        }
+        return
+        [
+            Path.Combine(AppContext.BaseDirectory, FileName),
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Velmora", FileName),
+        ];
+    }
+
+    /// <summary>Forgets what was read, so the next <see cref="Get"/> reads the files again.</summary>
+    public static void Reload()
+    {
+        lock (Gate)
+        {
+            _fromFiles = null;
+        }
+    }
+
+    /// <summary>The settings of <paramref name="files"/>, later files winning; unreadable files are logged (never their values) and skipped.</summary>
+    public static Dictionary<string, string> ReadFiles(IEnumerable<string> files)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string file in files)
+        {
+            if (!File.Exists(file))
+            {
+                continue;
+            }
+            try
+            {
+                using JsonDocument document = JsonDocument.Parse(File.ReadAllText(file));
+                if (document.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    throw new JsonException("the settings file is not a JSON object");
+                }
+                foreach (JsonProperty member in document.RootElement.EnumerateObject())
+                {
+                    switch (member.Value.ValueKind)
+                    {
+                        case JsonValueKind.String:
+                            settings[member.Name] = member.Value.GetString()!;
+                            break;
+                        case JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False:
+                            settings[member.Name] = member.Value.GetRawText();
+                            break;
+                        default:
+                            EngineLog.Error($"settings file {file}: member \"{member.Name}\" is not a text or number; ignored");
+                            break;
+                    }
+                }
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                // The message names the position of the fault, never the values around it.
+                EngineLog.Error($"settings file {file} cannot be read and is ignored: {e.GetType().Name}");
+            }
+        }
+        return settings;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Velmora.Bundler;
+using Velmora.Engine.Assets;
+using Velmora.Engine.Scene;
+
+namespace Velmora.Engine.Tests.Assets;
+
+/// <summary>Signed bundles: what loads, what is refused and why, and several trusted keys during a rotation.</summary>
+public sealed class BundleTrustTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+    private readonly LogCapture _log = new();
+
+    public BundleTrustTests() => FrameLoop.Reset();
+
+    public void Dispose()
+    {
+        BuiltinResources.Unregister(BundleTrust.BuiltinKeyResourceName);
+        FrameLoop.Reset();
+        _log.Dispose();
+        _temp.Dispose();
+    }
+
+    private static Dictionary<string, byte[]> Files() => new(StringComparer.Ordinal)
+    {
+        ["gamelaunch_cs.lua.txt"] = SourceTree.Utf8("print('launch')"),
+        ["lua/ui/home.lua.txt"] = SourceTree.Utf8("return {}"),
+        ["atlas.png"] = TestMedia.Png(16, 16),
+        ["sfx/click.wav"] = TestMedia.Wav(),
+    };
+
+    private static readonly SigningKey Key = SigningKey.Generate();
+    private static readonly byte[] SignedBundle = BundlePacker.Pack(Files(), Key);
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Alterations()
+    {
+        var cases = new TheoryData<string, Func<byte[], byte[]>, string>
+        {
+            {
+                "one byte of the contents", bundle => BundleZip.Rewrite(bundle, BundleFormat.ContentsEntryName, FlipLastDigestDigit),
+                "the signature does not match the contents"
+            },
+            {
+                "one byte of the signature", bundle => BundleZip.Rewrite(bundle, BundleFormat.SignatureEntryName, FlipSignatureByte),
+                "the signature does not match the contents"
+            },
+            {
+                "an entry added", bundle => BundleZip.Write([.. BundleZip.Read(bundle), ("assets/extra.lua.txt", SourceTree.Utf8("os.exit()"))]),
+                "entry \"assets/extra.lua.txt\" is not covered by the signature"
+            },
+            {
+                "an entry removed", bundle => BundleZip.Write(BundleZip.Read(bundle).Where(e => e.Name != "assets/lua/ui/home.lua.txt")),
+                "asset \"lua/ui/home.lua.txt\": entry \"assets/lua/ui/home.lua.txt\" is missing"
+            },
+            {
+                "the signature removed", bundle => BundleZip.Write(BundleZip.Read(bundle).Where(e => e.Name != BundleFormat.SignatureEntryName)),
+                "not signed (no \"signature.json\" entry)"
+            },
+            {
+                "signed again by an untrusted key", bundle => Resign(bundle, SigningKey.Generate()),
+                "signed by an unknown key (key id \""
+            },
+            { "cut short", bundle => bundle[..(bundle.Length - 100)], "Central Directory" },
+        };
+        foreach (string asset in Files().Keys)
+        {
+            cases.Add($"one byte of {asset}", bundle => BundleZip.Rewrite(bundle, BundleFormat.AssetEntryFolder + asset, FlipMiddleByte),
+                $"asset \"{asset}\": entry \"assets/{asset}\" was altered after signing");
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Alterations))]
+    public void AnAlteredBundleIsRefusedWithItsReasonAndGivesNothing(string label, Func<byte[], byte[]> alter, string reason)
+    {
+        string path = _temp.File("ab_lua");
+        File.WriteAllBytes(path, alter(SignedBundle));
+        BundleTrust.Trust(Key.PublicKey);
+
+        Assert.True(Bundle.LoadFromFile(path) is null, label);
+
+        string error = Assert.Single(_log.Errors);
+        Assert.StartsWith($"Bundle load failed: \"{path}\": ", error);
+        Assert.True(error.Contains(reason, StringComparison.Ordinal), $"{label}: {error}");
+    }
+
+    [Fact]
+    public void ABundleLoadsOnlyWhileItsKeyIsTrusted()
+    {
+        string path = _temp.File("ab_lua");
+        File.WriteAllBytes(path, SignedBundle);
+
+        Assert.Null(Bundle.LoadFromFile(path));
+        Assert.Contains("no trusted bundle key is set", Assert.Single(_log.Errors));
+
+        BundleTrust.Trust(Key.PublicKey);
+        Assert.Equal("print('launch')", Bundle.LoadFromFile(path)!.LoadAsset<TextAsset>("gamelaunch_cs.lua.txt")!.Text);
+    }
+
+    [Fact]
+    public void DuringARotationBundlesOfEitherTrustedKeyLoadAndOthersDoNot()
+    {
+        using SigningKey old = SigningKey.Generate();
+        using SigningKey next = SigningKey.Generate();
+        using SigningKey stranger = SigningKey.Generate();
+        string oldBundle = Write("ab_old", old);
+        string nextBundle = Write("ab_next", next);
+        string strangerBundle = Write("ab_stranger", stranger);
+
+        // The built-in resource may hold several keys; the settings may add more.
+        BuiltinResources.Register(BundleTrust.BuiltinKeyResourceName, Encoding.ASCII.GetBytes(old.PublicKey.ToPem() + next.PublicKey.ToPem()));
+        BundleTrust.Reset();
+
+        Assert.Equal([old.PublicKey, next.PublicKey], BundleTrust.Keys);
+        Assert.NotNull(Bundle.LoadFromFile(oldBundle));
+        Assert.NotNull(Bundle.LoadFromFile(nextBundle));
+        Assert.Null(Bundle.LoadFromFile(strangerBundle));
+        Assert.Contains($"signed by an unknown key (key id \"{stranger.PublicKey.KeyId}\")", Assert.Single(_log.Errors));
+
+        // The rotation is over: the old key is no longer shipped.
+        _log.Clear();
+        BuiltinResources.Register(BundleTrust.BuiltinKeyResourceName, Encoding.ASCII.GetBytes(next.PublicKey.ToPem()));
+        BundleTrust.Reset();
+        Assert.Null(Bundle.LoadFromFile(oldBundle));
+        Assert.NotNull(Bundle.LoadFromFile(nextBundle));
+        Assert.Contains(old.PublicKey.KeyId, Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void ATrustedListTakesBase64AndPemKeysAndAMalformedListTrustsNone()
+    {
+        using SigningKey first = SigningKey.Generate();
+        using SigningKey second = SigningKey.Generate();
+
+        var error = Assert.Throws<FormatException>(() => BundleTrust.TrustList(first.PublicKey.ToBase64() + ", not-a-key"));
+        Assert.StartsWith("key 2 of 2: ", error.Message);
+        Assert.Empty(BundleTrust.Keys);
+
+        BundleTrust.TrustList($" {first.PublicKey.ToBase64()} ,\n{second.PublicKey.ToPem()}");
+        Assert.Equal([first.PublicKey, second.PublicKey], BundleTrust.Keys);
+    }
+
+    public static TheoryData<string, string> NoP256PublicKeys() => new()
+    {
+        { "text", "hello" },
+        { "a private key", ECDsa.Create(ECCurve.NamedCurves.nistP256).ExportPkcs8PrivateKeyPem() },
+        { "a P-384 key", ECDsa.Create(ECCurve.NamedCurves.nistP384).ExportSubjectPublicKeyInfoPem() },
+        { "an RSA key", Convert.ToBase64String(RSA.Create(2048).ExportSubjectPublicKeyInfo()) },
+        { "two keys", SigningKey.Generate().PublicKey.ToPem() + SigningKey.Generate().PublicKey.ToPem() },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoP256PublicKeys))]
+    public void OnlyOneP256PublicKeyParsesAsAKey(string label, string text)
+    {
+        Assert.True(Record.Exception(() => BundlePublicKey.Parse(text)) is FormatException, label);
+    }
+
+    [Fact]
+    public void AMalformedBuiltinKeyIsLoggedAndTrustsNothing()
+    {
+        BuiltinResources.Register(BundleTrust.BuiltinKeyResourceName, SourceTree.Utf8("-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n"));
+        BundleTrust.Reset();
+
+        Assert.Empty(BundleTrust.Keys);
+        Assert.Contains(BundleTrust.BuiltinKeyResourceName, Assert.Single(_log.Errors));
+    }
+
+    private string Write(string name, SigningKey key)
+    {
+        string path = _temp.File(name);
+        File.WriteAllBytes(path, BundlePacker.Pack(Files(), key));
+        return path;
+    }
+
+    // Someone who alters an asset must also change its digest in the contents, which the signature covers.
+    private static byte[] FlipLastDigestDigit(byte[] contents)
+    {
+        JsonNode root = JsonNode.Parse(contents)!;
+        JsonNode asset = root["assets"]![0]!;
+        string digest = asset["sha256"]!.GetValue<string>();
+        asset["sha256"] = digest[..^1] + (digest[^1] == '0' ? '1' : '0');
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    private static byte[] FlipSignatureByte(byte[] entry)
+    {
+        JsonNode root = JsonNode.Parse(entry)!;
+        byte[] signature = Convert.FromBase64String(root["signature"]!.GetValue<string>());
+        signature[10] ^= 0x01;
+        root["signature"] = Convert.ToBase64String(signature);
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    private static byte[] FlipMiddleByte(byte[] bytes)
+    {
+        byte[] copy = (byte[])bytes.Clone();
+        copy[copy.Length / 2] ^= 0x20;
+        return copy;
+    }
+
+    private static byte[] Resign(byte[] bundle, SigningKey key)
+    {
+        using (key)
+        {
+            byte[] contents = BundleZip.Entry(bundle, BundleFormat.ContentsEntryName);
+            return BundleZip.Rewrite(bundle, BundleFormat.SignatureEntryName, _ => key.Sign(contents).ToJson());
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Security.Cryptography;
+using System.Text;
+using Velmora.Shell.Launcher;
+using Velmora.Shell.Tests.Fixtures;
+
+namespace Velmora.Shell.Tests.Launcher;
+
+/// <summary>
+/// The update round trip against a real HTTP server, with signed bundles: the map, the downloads
+/// and the loads, where someone answering for the server has altered one of the bundles.
+/// </summary>
+public sealed class SignedUpdateTests : IDisposable
+{
+    // Fetches every candidate, then reads a text and attaches the game's main module, as a launch script does.
+    private const string LaunchScript = """
+        local Game = clr.Game
+        open_private(Game)
+        local StringList = clr.generic(clr["System.Collections.Generic.List`1"], clr["System.String"])
+        local step
+        local downloads = {}
+        _G.ticks = 0
+
+        local function enter()
+            step = nil
+            _G.welcome = clr.HostScript.readTxt("welcome")
+            clr.HostScript.CreateEmptyAndAddLuaCallHost("Main", "game_main")
+            _G.entered = true
+        end
+
+        local function downloading()
+            for _, routine in ipairs(downloads) do
+                if routine.IsRunning then return end
+            end
+            enter()
+        end
+
+        local function waiting()
+            if not Game.cheakUpdateOk then return end
+            if Game.CheckNeedUpdates() == 1 then
+                local paths = StringList(Game.fileCandidates.Keys)
+                for i = 0, paths.Count - 1 do
+                    local path = paths:get_Item(i)
+                    downloads[#downloads + 1] = self:StartRoutine(Game.instance:DownloadResourceCoroutine(path, Game.fileCandidates:get_Item(path)))
+                end
+                step = downloading
+            else
+                enter()
+            end
+        end
+
+        function awake() step = waiting end
+        function update()
+            _G.ticks = _G.ticks + 1
+            if step then step() end
+        end
+        """;
+
+    private readonly BootEnvironment _env = new();
+    private readonly LoopbackHttpServer _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _env.Dispose();
+    }
+
+    [Fact]
+    public void A_tampered_download_is_refused_with_its_reason_runs_nothing_and_the_launch_goes_on()
+    {
+        _env.WriteLaunchBundle(LaunchScript, packaged: false);
+        byte[] text = TestBundles.Pack(new Dictionary<string, byte[]> { ["welcome.txt"] = Encoding.UTF8.GetBytes("hello cat") });
+        byte[] signedLua = TestBundles.Pack(new Dictionary<string, byte[]>
+        {
+            ["game_main.lua.txt"] = Encoding.UTF8.GetBytes("function awake() _G.game_started = true end"),
+        });
+        // The module is swapped after signing; the map the same server sends vouches for the swap.
+        byte[] lua = BundleZip.Rewrite(signedLua, "assets/game_main.lua.txt",
+            _ => Encoding.UTF8.GetBytes("_G.pwned = true\nfunction awake() _G.game_started = true end"));
+        ServeUpdate(("ab_lua", lua), ("ab_text", text));
+
+        _env.Boot();
+        StepUntilEntered();
+
+        Assert.Equal(["/ColdfixFilesQuondelDebug/ab_lua", "/ColdfixFilesQuondelDebug/ab_text", "/getVersionQuondelDebug"],
+            _server.Requests.Select(r => r.Path).Order(StringComparer.Ordinal));
+        Assert.Equal(lua, File.ReadAllBytes(_env.DataFile("ab_lua")));
+        Assert.Equal("hello cat", PersistentDataFixture.Lua("return welcome"));
+        Assert.Null(PersistentDataFixture.Lua("return pwned"));
+        Assert.Null(PersistentDataFixture.Lua("return game_started"));
+        string refusal = Assert.Single(_env.ErrorLines, l => l.StartsWith("Bundle load failed", StringComparison.Ordinal));
+        Assert.Equal($"Bundle load failed: \"{_env.DataFolder}/ab_lua\": asset \"game_main.lua.txt\": "
+            + "entry \"assets/game_main.lua.txt\" was altered after signing (SHA-256 mismatch)", refusal);
+        Assert.Null(HostScript.abDic["ab_lua"]);
+
+        // The launch script keeps running; the refused bundle is not read again.
+        object? ticks = PersistentDataFixture.Lua("return ticks");
+        PersistentDataFixture.Lua("clr.HostScript.CreateEmptyAndAddLuaCallHost('Again', 'game_main')");
+        Frames.Step(3);
+        Assert.True((long)PersistentDataFixture.Lua("return ticks")! > (long)ticks!);
+        Assert.Single(_env.ErrorLines, l => l.StartsWith("Bundle load failed", StringComparison.Ordinal));
+        Assert.Null(PersistentDataFixture.Lua("return pwned"));
+    }
+
+    [Fact]
+    public void Bundles_signed_by_the_trusted_key_download_and_load()
+    {
+        _env.WriteLaunchBundle(LaunchScript, packaged: false);
+        byte[] text = TestBundles.Pack(new Dictionary<string, byte[]> { ["welcome.txt"] = Encoding.UTF8.GetBytes("hello cat") });
+        byte[] lua = TestBundles.Pack(new Dictionary<string, byte[]>
+        {
+            ["game_main.lua.txt"] = Encoding.UTF8.GetBytes("function awake() _G.game_started = true end"),
+        });
+        ServeUpdate(("ab_lua", lua), ("ab_text", text));
+
+        _env.Boot();
+        StepUntilEntered();
+
+        Assert.Equal("hello cat", PersistentDataFixture.Lua("return welcome"));
+        Assert.Equal(true, PersistentDataFixture.Lua("return game_started"));
+        Assert.Empty(_env.ErrorLines);
+    }
+
+    private void StepUntilEntered()
+    {
+        try
+        {
+            Frames.StepUntil(() => PersistentDataFixture.Lua("return entered") is true);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ":\n" + string.Join("\n", _env.ErrorLines), e);
+        }
+    }
+
+    private void ServeUpdate(params (string Path, byte[] Bytes)[] files)
+    {
+        var map = new StringBuilder("{");
+        foreach ((string path, byte[] bytes) in files)
+        {
+            map.Append(map.Length > 1 ? "," : "")
+                .Append($"\"{path}\":{{\"md5\":\"{Convert.ToHexStringLower(MD5.HashData(bytes))}\",\"size\":{bytes.Length}}}");
+            _server.Serve("/ColdfixFilesQuondelDebug/" + path, bytes);
+        }
+        // Not listed: the check spares the launch bundle "ab_gamelaunch" in the data folder.
+        _server.Serve("/getVersionQuondelDebug", map.Append('}').ToString());
+        Game.hotfixUrl = _server.BaseUrl + "getVersionQuondelDebug";
+        Game.downloadPrefix = _server.BaseUrl + "ColdfixFilesQuondelDebug/";
+    }
+}

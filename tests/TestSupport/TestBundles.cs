@@ -1,0 +1,30 @@
+using Velmora.Bundler;
+using Velmora.Engine.Assets;
+
+namespace Velmora.TestSupport;
+
+/// <summary>
+/// Signed bundles for tests: one throwaway key per test process, made in memory (never the
+/// user's development key), trusted again on every use because FrameLoop.Reset drops the keys
+/// that tests trusted.
+/// </summary>
+public static class TestBundles
+{
+    private static readonly SigningKey Key = SigningKey.Generate();
+
+    /// <summary>The process's test key, trusted from now until the next reset.</summary>
+    public static SigningKey TrustedKey
+    {
+        get
+        {
+            BundleTrust.Trust(Key.PublicKey);
+            return Key;
+        }
+    }
+
+    /// <summary>Packs <paramref name="files"/> (relative path to content) into a bundle signed with the trusted test key.</summary>
+    public static byte[] Pack(IReadOnlyDictionary<string, byte[]> files) => BundlePacker.Pack(files, TrustedKey);
+
+    /// <summary>Packs the folder <paramref name="folder"/> into <paramref name="outFile"/>, signed with the trusted test key.</summary>
+    public static void PackFolder(string folder, string outFile) => BundlePacker.PackFolder(folder, outFile, TrustedKey);
+}
