@@ -67,6 +67,11 @@ public static class FrameLoop
         Rendering.Graphics.Reset();
         Rendering.Camera.ResetAll();
         Rendering.Screen.Reset();
+        Rendering.Renderer.ResetAll();
+        Rendering.RenderTexture.ResetAll();
+        Rendering.CameraPass.Reset();
+        Assets.Shader.ResetAll();
+        Assets.Mesh.ResetAll();
         Physics.Physics.Reset();
         LayerMask.Reset();
         Clipboard.Reset();

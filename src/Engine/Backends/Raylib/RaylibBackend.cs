@@ -25,6 +25,7 @@ public sealed class RaylibBackend : IDisposable
 
     private readonly RenderTexture2D _target;
     private readonly RaylibRenderer _renderer;
+    private readonly RaylibGraphicsDevice _device;
     private readonly RaylibClipboard _clipboard = new();
     private bool _drawingFrame;
     private bool _disposed;
@@ -53,6 +54,9 @@ public sealed class RaylibBackend : IDisposable
         Height = height;
         _target = Raylib.LoadRenderTexture(width, height);
         _renderer = new RaylibRenderer(width, height);
+        _device = new RaylibGraphicsDevice(_target, _renderer);
+        Graphics.Device = _device;
+        Screen.SetSize(width, height);
         FrameLoop.Drawing += OnDrawing;
         Clipboard.Connect(_clipboard);
     }
@@ -131,6 +135,11 @@ public sealed class RaylibBackend : IDisposable
         }
         _disposed = true;
         FrameLoop.Drawing -= OnDrawing;
+        if (ReferenceEquals(Graphics.Device, _device))
+        {
+            Graphics.Device = null;
+        }
+        _device.Dispose();
         Clipboard.Disconnect(_clipboard);
         _renderer.Dispose();
         Raylib.UnloadRenderTexture(_target);
