@@ -86,36 +86,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>
-    /// Counts an entry's own C# work as Lua running: any allocation may run a script's __gc,
-    /// which may call back through C#, and the hook path must then not take slot 1 for its handler.
-    /// The caller holds the lock and decrements in a finally.
+    /// Counts an entry as Lua running (see <see cref="LuaEntry"/>); true when nothing else ran,
+    /// so the handler's fixed slot is the one to use. The caller holds the lock.
     /// </summary>
-    internal void EnterNative() => _depth++;
+    internal bool BeginEntry() => _depth++ == 0;
 
-    /// <summary>Ends what <see cref="EnterNative"/> began.</summary>
-    internal void ExitNative() => _depth--;
+    /// <summary>Ends what <see cref="BeginEntry"/> began.</summary>
+    internal void EndEntry() => _depth--;
 
-    /// <summary>lua_pcall, counted so the fast paths know whether Lua code is running.</summary>
+    /// <summary>
+    /// lua_pcall for the binding's own calls made while it already runs inside an entry or
+    /// while the state boots (metatable builders, the glue chunk); counted like an entry.
+    /// </summary>
     internal int ProtectedCall(IntPtr l, int nargs, int nresults, int errfunc)
     {
         _depth++;
         try
         {
             return lua_pcall(l, nargs, nresults, errfunc);
-        }
-        finally
-        {
-            _depth--;
-        }
-    }
-
-    /// <summary>lua_resume, counted like <see cref="ProtectedCall"/>.</summary>
-    internal int Resume(IntPtr co, int nargs, int* results)
-    {
-        _depth++;
-        try
-        {
-            return lua_resume(co, _l, nargs, results);
         }
         finally
         {
@@ -137,61 +125,32 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public unsafe object?[] DoChunk(byte[] source, string chunkName, LuaTable? env = null)
     {
         ArgumentNullException.ThrowIfNull(source);
-        lock (SyncRoot)
+        using LuaEntry entry = LuaEntry.Enter(this);
+        IntPtr l = entry.L;
+        int status;
+        fixed (byte* p = source)
         {
-            EnterNative();
-            try
-            {
-                ThrowIfDisposed();
-                int top = lua_gettop(_l);
-                PushHandler(_l);
-                int status;
-                fixed (byte* p = source)
-                {
-                    status = luaL_loadbufferx(_l, p, (nuint)source.Length, "@" + chunkName, "t");
-                }
-                if (status != LUA_OK)
-                {
-                    string message = ToManagedString(_l, -1) ?? "syntax error";
-                    lua_settop(_l, top);
-                    throw new LuaScriptException(message);
-                }
-                if (env is not null)
-                {
-                    PushOrRestore(_l, env, top);
-                    lua_setupvalue(_l, -2, 1);
-                }
-                status = ProtectedCall(_l, 0, LUA_MULTRET, top + 1);
-                if (status != LUA_OK)
-                {
-                    throw TakeError(_l, top);
-                }
-                return TakeResults(_l, top + 2, top);
-            }
-            finally
-            {
-                ExitNative();
-            }
+            status = luaL_loadbufferx(l, p, (nuint)source.Length, "@" + chunkName, "t");
         }
+        if (status != LUA_OK)
+        {
+            throw new LuaScriptException(ToManagedString(l, -1) ?? "syntax error");
+        }
+        if (env is not null)
+        {
+            env.Push(l);
+            lua_setupvalue(l, -2, 1);
+        }
+        entry.Call(0, LUA_MULTRET);
+        return entry.TakeResults();
     }
 
     /// <summary>A new empty table.</summary>
     public LuaTable NewTable()
     {
-        lock (SyncRoot)
-        {
-            EnterNative();
-            try
-            {
-                ThrowIfDisposed();
-                lua_newtable(_l);
-                return new LuaTable(this, luaL_ref(_l, LUA_REGISTRYINDEX));
-            }
-            finally
-            {
-                ExitNative();
-            }
-        }
+        using LuaEntry entry = LuaEntry.Enter(this);
+        lua_newtable(entry.L);
+        return new LuaTable(this, luaL_ref(entry.L, LUA_REGISTRYINDEX));
     }
 
     /// <summary>
@@ -223,29 +182,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Releases queued references and runs collection steps until the budget is spent or a cycle ends.</summary>
     public void Tick(TimeSpan budget)
     {
-        lock (SyncRoot)
+        if (!LuaEntry.TryEnter(this, out LuaEntry entry))
         {
-            if (_disposed)
-            {
-                return;
-            }
+            return;
+        }
+        // A step may run scripts' __gc functions: the entry counts them as Lua running.
+        using (entry)
+        {
             DrainReleases();
             long start = Stopwatch.GetTimestamp();
-            // A step may run scripts' __gc functions, so it counts as Lua running.
-            _depth++;
-            try
+            while (lua_gc(entry.L, LUA_GCSTEP, 0) == 0)
             {
-                while (lua_gc(_l, LUA_GCSTEP, 0) == 0)
+                if (Stopwatch.GetElapsedTime(start) >= budget)
                 {
-                    if (Stopwatch.GetElapsedTime(start) >= budget)
-                    {
-                        break;
-                    }
+                    break;
                 }
-            }
-            finally
-            {
-                ExitNative();
             }
             DrainReleases();
         }
@@ -282,11 +233,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (Monitor.IsEntered(SyncRoot) || Thread.CurrentThread == _mainThread)
         {
-            lock (SyncRoot)
+            if (LuaEntry.TryEnter(this, out LuaEntry entry))
             {
-                if (!_disposed)
+                using (entry)
                 {
-                    luaL_unref(_l, LUA_REGISTRYINDEX, reference);
+                    luaL_unref(entry.L, LUA_REGISTRYINDEX, reference);
                 }
             }
             return;
@@ -301,20 +252,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         while (_releaseQueue.TryDequeue(out int r))
         {
             luaL_unref(_l, LUA_REGISTRYINDEX, r);
-        }
-    }
-
-    /// <summary>Pushes the reference's value; when it was released, restores top before throwing.</summary>
-    private static void PushOrRestore(IntPtr l, LuaReference reference, int top)
-    {
-        try
-        {
-            reference.Push(l);
-        }
-        catch
-        {
-            lua_settop(l, top);
-            throw;
         }
     }
 
@@ -399,271 +336,129 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal object?[] CallFunction(LuaFunction function, object?[]? args)
     {
         args ??= [null];
-        lock (SyncRoot)
+        using LuaEntry entry = LuaEntry.Enter(this);
+        entry.Reserve(args.Length + 2);
+        function.Push(entry.L);
+        foreach (object? a in args)
         {
-            EnterNative();
-            try
-            {
-                ThrowIfDisposed();
-                IntPtr l = _l;
-                int top = lua_gettop(l);
-                lua_checkstack(l, args.Length + 2);
-                try
-                {
-                    PushHandler(l);
-                    function.Push(l);
-                    foreach (object? a in args)
-                    {
-                        PushObject(l, a);
-                    }
-                }
-                catch
-                {
-                    lua_settop(l, top);
-                    throw;
-                }
-                if (ProtectedCall(l, args.Length, LUA_MULTRET, top + 1) != LUA_OK)
-                {
-                    throw TakeError(l, top);
-                }
-                return TakeResults(l, top + 2, top);
-            }
-            finally
-            {
-                ExitNative();
-            }
+            PushObject(entry.L, a);
         }
+        entry.Call(args.Length, LUA_MULTRET);
+        return entry.TakeResults();
     }
 
+    /// <summary>The hook path: no arguments, no results, no allocation.</summary>
     internal void CallNoArguments(LuaFunction function)
     {
-        Monitor.Enter(SyncRoot);
-        try
-        {
-            ThrowIfDisposed();
-            IntPtr l = _l;
-            if (_depth == 0)
-            {
-                // The hook path: the handler already sits in its slot; two native calls.
-                function.Push(l);
-                _depth = 1;
-                int status = lua_pcall(l, 0, 0, HandlerSlot);
-                _depth = 0;
-                if (status != LUA_OK)
-                {
-                    throw TakeError(l, lua_gettop(l) - 1);
-                }
-                return;
-            }
-            int top = lua_gettop(l);
-            lua_rawgeti(l, LUA_REGISTRYINDEX, _handlerRef);
-            PushOrRestore(l, function, top);
-            if (ProtectedCall(l, 0, 0, top + 1) != LUA_OK)
-            {
-                throw TakeError(l, top);
-            }
-            lua_settop(l, top);
-        }
-        finally
-        {
-            Monitor.Exit(SyncRoot);
-        }
+        using LuaEntry entry = LuaEntry.Enter(this);
+        function.Push(entry.L);
+        entry.Call(0, 0);
     }
 
     internal object? TableGet(LuaTable table, object key, Type type)
     {
-        lock (SyncRoot)
+        using LuaEntry entry = LuaEntry.Enter(this);
+        IntPtr l = entry.L;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _getRef);
+        table.Push(l);
+        PushObject(l, key);
+        entry.Call(2, 1);
+        if (type == typeof(object))
         {
-            EnterNative();
-            try
-            {
-                ThrowIfDisposed();
-                IntPtr l = _l;
-                int top = lua_gettop(l);
-                try
-                {
-                    PushHandler(l);
-                    lua_rawgeti(l, LUA_REGISTRYINDEX, _getRef);
-                    table.Push(l);
-                    PushObject(l, key);
-                }
-                catch
-                {
-                    lua_settop(l, top);
-                    throw;
-                }
-                if (ProtectedCall(l, 2, 1, top + 1) != LUA_OK)
-                {
-                    throw TakeError(l, top);
-                }
-                try
-                {
-                    if (type == typeof(object))
-                    {
-                        return ToObject(l, -1);
-                    }
-                    if (lua_type(l, -1) == LUA_TNIL)
-                    {
-                        return null;
-                    }
-                    if (!TryConvert(l, -1, type, out object? value))
-                    {
-                        throw new LuaScriptException(
-                            $"table field '{key}' is a {TypeName(lua_type(l, -1))}, not a {type.Name}");
-                    }
-                    return value;
-                }
-                finally
-                {
-                    lua_settop(l, top);
-                }
-            }
-            finally
-            {
-                ExitNative();
-            }
+            return ToObject(l, -1);
         }
+        if (lua_type(l, -1) == LUA_TNIL)
+        {
+            return null;
+        }
+        if (!TryConvert(l, -1, type, out object? value))
+        {
+            throw new LuaScriptException(
+                $"table field '{key}' is a {TypeName(lua_type(l, -1))}, not a {type.Name}");
+        }
+        return value;
     }
 
     internal void TableSet(LuaTable table, object key, object? value)
     {
-        lock (SyncRoot)
-        {
-            EnterNative();
-            try
-            {
-                ThrowIfDisposed();
-                IntPtr l = _l;
-                int top = lua_gettop(l);
-                try
-                {
-                    PushHandler(l);
-                    lua_rawgeti(l, LUA_REGISTRYINDEX, _setRef);
-                    table.Push(l);
-                    PushObject(l, key);
-                    PushObject(l, value);
-                }
-                catch
-                {
-                    lua_settop(l, top);
-                    throw;
-                }
-                if (ProtectedCall(l, 3, 0, top + 1) != LUA_OK)
-                {
-                    throw TakeError(l, top);
-                }
-                lua_settop(l, top);
-            }
-            finally
-            {
-                ExitNative();
-            }
-        }
+        using LuaEntry entry = LuaEntry.Enter(this);
+        IntPtr l = entry.L;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _setRef);
+        table.Push(l);
+        PushObject(l, key);
+        PushObject(l, value);
+        entry.Call(3, 0);
     }
 
     internal void SetMetaTable(LuaTable table, LuaTable? metaTable)
     {
-        lock (SyncRoot)
+        using LuaEntry entry = LuaEntry.Enter(this);
+        table.Push(entry.L);
+        if (metaTable is null)
         {
-            ThrowIfDisposed();
-            int top = lua_gettop(_l);
-            table.Push(_l);
-            if (metaTable is null)
-            {
-                lua_pushnil(_l);
-            }
-            else
-            {
-                PushOrRestore(_l, metaTable, top);
-            }
-            lua_setmetatable(_l, -2);
-            lua_settop(_l, top);
+            lua_pushnil(entry.L);
         }
+        else
+        {
+            metaTable.Push(entry.L);
+        }
+        lua_setmetatable(entry.L, -2);
     }
 
     internal IReadOnlyList<KeyValuePair<object, object?>> TablePairs(LuaTable table)
     {
-        lock (SyncRoot)
+        using LuaEntry entry = LuaEntry.Enter(this);
+        IntPtr l = entry.L;
+        var pairs = new List<KeyValuePair<object, object?>>();
+        table.Push(l);
+        lua_pushnil(l);
+        while (lua_next(l, -2) != 0)
         {
-            EnterNative();
-            try
+            object? key = ToObject(l, -2);
+            if (key is not null)
             {
-                ThrowIfDisposed();
-                int top = lua_gettop(_l);
-                var pairs = new List<KeyValuePair<object, object?>>();
-                table.Push(_l);
-                lua_pushnil(_l);
-                while (lua_next(_l, -2) != 0)
-                {
-                    object? key = ToObject(_l, -2);
-                    if (key is not null)
-                    {
-                        pairs.Add(new(key, ToObject(_l, -1)));
-                    }
-                    lua_pop(_l, 1);
-                }
-                lua_settop(_l, top);
-                return pairs;
+                pairs.Add(new(key, ToObject(l, -1)));
             }
-            finally
-            {
-                ExitNative();
-            }
+            lua_pop(l, 1);
         }
+        return pairs;
     }
 
     internal bool RawEquals(LuaReference a, LuaReference b)
     {
-        lock (SyncRoot)
+        if (a.IsDisposed || b.IsDisposed || !LuaEntry.TryEnter(this, out LuaEntry entry))
         {
-            if (_disposed || a.IsDisposed || b.IsDisposed)
-            {
-                return false;
-            }
-            int top = lua_gettop(_l);
-            a.Push(_l);
-            b.Push(_l);
-            bool equal = lua_rawequal(_l, -1, -2) != 0;
-            lua_settop(_l, top);
-            return equal;
+            return false;
+        }
+        using (entry)
+        {
+            a.Push(entry.L);
+            b.Push(entry.L);
+            return lua_rawequal(entry.L, -1, -2) != 0;
         }
     }
 
     internal IntPtr PointerOf(LuaReference r)
     {
-        lock (SyncRoot)
+        if (r.IsDisposed || !LuaEntry.TryEnter(this, out LuaEntry entry))
         {
-            if (_disposed || r.IsDisposed)
-            {
-                return IntPtr.Zero;
-            }
-            r.Push(_l);
-            IntPtr p = lua_topointer(_l, -1);
-            lua_pop(_l, 1);
-            return p;
+            return IntPtr.Zero;
+        }
+        using (entry)
+        {
+            r.Push(entry.L);
+            return lua_topointer(entry.L, -1);
         }
     }
 
     /// <summary>A new coroutine whose body is the function, kept alive by a registry reference.</summary>
     internal LuaThreadReference NewThread(LuaFunction function)
     {
-        lock (SyncRoot)
-        {
-            EnterNative();
-            try
-            {
-                ThrowIfDisposed();
-                int top = lua_gettop(_l);
-                IntPtr co = lua_newthread(_l);
-                PushOrRestore(_l, function, top);
-                lua_xmove(_l, co, 1);
-                return new LuaThreadReference(this, luaL_ref(_l, LUA_REGISTRYINDEX), co);
-            }
-            finally
-            {
-                ExitNative();
-            }
-        }
+        using LuaEntry entry = LuaEntry.Enter(this);
+        IntPtr co = lua_newthread(entry.L);
+        function.Push(entry.L);
+        lua_xmove(entry.L, co, 1);
+        return new LuaThreadReference(this, luaL_ref(entry.L, LUA_REGISTRYINDEX), co);
     }
 
     /// <summary>A delegate of the given delegate type that calls the Lua function.</summary>

@@ -62,32 +62,28 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
 
     public unsafe bool MoveNext()
     {
-        lock (_env.SyncRoot)
+        if (!LuaEntry.TryEnter(_env, out LuaEntry entry))
         {
-            if (_thread is null || _env.IsDisposedUnsafe)
+            Current = null;
+            return false;
+        }
+        using (entry)
+        {
+            if (_thread is null)
             {
                 Current = null;
                 return false;
             }
-            _env.EnterNative();
-            try
-            {
-                return Step();
-            }
-            finally
-            {
-                _env.ExitNative();
-            }
+            return Step(entry);
         }
     }
 
-    // One resume; MoveNext holds the lock and counts it as Lua running.
-    private unsafe bool Step()
+    // One resume inside the entry MoveNext holds.
+    private unsafe bool Step(in LuaEntry entry)
     {
-        IntPtr main = _env.Handle;
         IntPtr co = _thread!.Thread;
         int results;
-        int status = _env.Resume(co, 0, &results);
+        int status = entry.Resume(co, 0, &results);
         if (status == LUA_YIELD)
         {
             Current = results > 0 ? _env.ToObject(co, -results) : null;
@@ -98,10 +94,8 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         if (status != LUA_OK)
         {
             string message = _env.ErrorText(co, -1);
-            int top = lua_gettop(main);
-            luaL_traceback(main, co, null, 0);
-            string traceback = ToManagedString(main, -1) ?? "";
-            lua_settop(main, top);
+            luaL_traceback(entry.L, co, null, 0);
+            string traceback = ToManagedString(entry.L, -1) ?? "";
             EngineLog.Error($"Lua routine error: {message}\n{traceback}");
         }
         Finish();

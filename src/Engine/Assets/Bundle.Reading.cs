@@ -217,6 +217,8 @@ public sealed partial class Bundle
                 return new LoadedAsset(SceneObjectTemplate.FromJson(name, DecodeText(bytes)), []);
             case BundleAssetType.BundleManifest:
                 return new LoadedAsset(BundleManifest.FromJson(name, bytes), []);
+            case BundleAssetType.Mesh:
+                return new LoadedAsset(Mesh.FromObj(name, bytes), []);
             case BundleAssetType.Font:
                 return new LoadedAsset(new Font(name, bytes), []);
             default:

@@ -37,7 +37,7 @@ internal static class DelegateFactory
         }
         var target = Expression.Parameter(typeof(LuaDelegateTarget), "target");
         var args = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        var top = Expression.Variable(typeof(int), "top");
+        var entry = Expression.Variable(typeof(LuaEntry), "entry");
         bool hasResult = invoke.ReturnType != typeof(void);
         var body = new List<Expression>();
         int pushed = 0;
@@ -56,7 +56,7 @@ internal static class DelegateFactory
         int byRef = parameters.Count(p => p.ParameterType.IsByRef);
         int results = (hasResult ? 1 : 0) + byRef;
         body.Add(Expression.Call(target, nameof(LuaDelegateTarget.Invoke), null,
-            Expression.Constant(pushed), Expression.Constant(results), top));
+            entry, Expression.Constant(pushed), Expression.Constant(results)));
         int position = hasResult ? 1 : 0;
         for (int i = 0; i < parameters.Length; i++)
         {
@@ -66,11 +66,11 @@ internal static class DelegateFactory
             }
             Type type = args[i].Type;
             body.Add(Expression.Assign(args[i],
-                Expression.Call(target, nameof(LuaDelegateTarget.Result), [type], top, Expression.Constant(position++))));
+                Expression.Call(target, nameof(LuaDelegateTarget.Result), [type], entry, Expression.Constant(position++))));
         }
         if (hasResult)
         {
-            body.Add(Expression.Call(target, nameof(LuaDelegateTarget.Result), [invoke.ReturnType], top, Expression.Constant(0)));
+            body.Add(Expression.Call(target, nameof(LuaDelegateTarget.Result), [invoke.ReturnType], entry, Expression.Constant(0)));
         }
         else
         {
@@ -78,11 +78,11 @@ internal static class DelegateFactory
         }
         Expression guarded = Expression.TryFinally(
             Expression.Block(invoke.ReturnType, body),
-            Expression.Call(target, nameof(LuaDelegateTarget.End), null, top));
+            Expression.Call(entry, typeof(LuaEntry).GetMethod(nameof(LuaEntry.Dispose))!));
         Expression block = Expression.Block(
             invoke.ReturnType,
-            [top],
-            Expression.Assign(top, Expression.Call(target, nameof(LuaDelegateTarget.Begin), null)),
+            [entry],
+            Expression.Assign(entry, Expression.Call(target, nameof(LuaDelegateTarget.Begin), null)),
             guarded);
         LambdaExpression inner = Expression.Lambda(delegateType, block, args);
         return Expression.Lambda<Func<LuaDelegateTarget, Delegate>>(inner, target).Compile();
@@ -102,52 +102,32 @@ internal sealed class LuaDelegateTarget
 
     public LuaFunction Function { get; }
 
-    public int Begin()
+    /// <summary>Enters the state and pushes the function; the compiled body disposes the entry.</summary>
+    public LuaEntry Begin()
     {
-        Monitor.Enter(_env.SyncRoot);
-        _env.EnterNative();
+        LuaEntry entry = LuaEntry.Enter(_env);
         try
         {
-            _env.ThrowIfDisposed();
-            IntPtr l = _env.Handle;
-            int top = lua_gettop(l);
-            lua_checkstack(l, 16);
-            try
-            {
-                _env.PushHandler(l);
-                Function.Push(l);
-            }
-            catch
-            {
-                lua_settop(l, top);
-                throw;
-            }
-            return top;
+            entry.Reserve(16);
+            Function.Push(entry.L);
+            return entry;
         }
         catch
         {
-            _env.ExitNative();
-            Monitor.Exit(_env.SyncRoot);
+            entry.Dispose();
             throw;
         }
     }
 
     public void Arg<T>(T value) => _env.PushValue(_env.Handle, value);
 
-    public void Invoke(int nargs, int nresults, int top)
-    {
-        IntPtr l = _env.Handle;
-        if (_env.ProtectedCall(l, nargs, nresults, top + 1) != LUA_OK)
-        {
-            throw _env.TakeError(l, top);
-        }
-    }
+    public void Invoke(LuaEntry entry, int nargs, int nresults) => entry.Call(nargs, nresults);
 
-    /// <summary>Result number position (0 = first) of the call made above top.</summary>
-    public T Result<T>(int top, int position)
+    /// <summary>Result number position (0 = first) of the call the entry made.</summary>
+    public T Result<T>(LuaEntry entry, int position)
     {
-        IntPtr l = _env.Handle;
-        int idx = top + 2 + position;
+        IntPtr l = entry.L;
+        int idx = entry.FunctionIndex + position;
         if (typeof(T) == typeof(bool) && lua_type(l, idx) is LUA_TBOOLEAN or LUA_TNIL)
         {
             return (T)(object)(lua_toboolean(l, idx) != 0);
@@ -166,16 +146,5 @@ internal sealed class LuaDelegateTarget
         throw new LuaScriptException(
             $"a Lua function bound as a delegate returned {_env.Describe(l, idx)} " +
             $"as result #{position + 1} where {typeof(T).Name} was expected");
-    }
-
-
-    public void End(int top)
-    {
-        if (!_env.IsDisposedUnsafe)
-        {
-            lua_settop(_env.Handle, top);
-        }
-        _env.ExitNative();
-        Monitor.Exit(_env.SyncRoot);
     }
 }

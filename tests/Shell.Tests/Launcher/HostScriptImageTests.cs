@@ -1,0 +1,101 @@
+using Velmora.Engine.Assets;
+using Velmora.Engine.Core;
+using Velmora.Shell.Launcher;
+using Velmora.Shell.Tests.Fixtures;
+
+namespace Velmora.Shell.Tests.Launcher;
+
+public sealed class HostScriptImageTests : IDisposable
+{
+    private static readonly Color Untouched = Color.FromBytes(1, 2, 3, 4);
+
+    private readonly PersistentDataFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
+    // A distinct colour per source pixel.
+    private static Texture Source(int width, int height)
+    {
+        var texture = new Texture(width, height, "server");
+        for (int x = 0; x < width; x++)
+        {
+            for (int y = 0; y < height; y++)
+            {
+                texture.SetPixel(x, y, Color.FromBytes((byte)(10 + x), (byte)(100 + y), 7));
+            }
+        }
+        return texture;
+    }
+
+    private static Texture Target(int width, int height)
+    {
+        var texture = new Texture(width, height, "color");
+        texture.FillRect(0, 0, width, height, Untouched);
+        return texture;
+    }
+
+    public static TheoryData<int, int, int, int, int[]> Mosaics => new()
+    {
+        // source width, source height, target width, target height, source column (and row) of each target column; -1: untouched
+        { 4, 4, 10, 10, [0, 0, 0, 1, 1, 2, 2, 2, 3, 3] },
+        { 3, 3, 6, 6, [0, 0, 1, 1, 2, 2] },
+        { 2, 2, 2, 2, [0, 1] },
+        { 3, 3, 7, 7, [0, 0, 0, 1, 1, 2, 2] },
+        // The height is not consulted: a taller target keeps its lower rows, a shorter one is clipped.
+        { 2, 2, 4, 6, [0, 0, 1, 1, -1, -1] },
+        { 4, 4, 8, 3, [0, 0, 1, 1, 2, 2, 3, 3] },
+        // A narrower target: factor 0.5, blocks of one pixel (from even columns) or none.
+        { 4, 4, 2, 2, [0, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mosaics))]
+    public void Mosaic_FillsBlocksOfTheWidthFactorOnBothAxes(int sourceWidth, int sourceHeight, int targetWidth, int targetHeight, int[] map)
+    {
+        Texture server = Source(sourceWidth, sourceHeight);
+        Texture color = Target(targetWidth, targetHeight);
+        Texture serverRef = server, colorRef = color;
+
+        HostScript.applySmallTxtToLargeTxtWithMosac(ref serverRef, ref colorRef);
+
+        Assert.Same(server, serverRef);
+        Assert.Same(color, colorRef);
+        for (int x = 0; x < targetWidth; x++)
+        {
+            for (int y = 0; y < targetHeight; y++)
+            {
+                int column = map[x];
+                int row = y < map.Length ? map[y] : -1;
+                Color expected = column < 0 || row < 0 ? Untouched : server.GetPixel(column, row);
+                Assert.True(expected == color.GetPixel(x, y), $"target ({x}, {y}) is {color.GetPixel(x, y)}, expected {expected}");
+            }
+        }
+        // The caller applies.
+        Assert.Equal(0, color.Version);
+    }
+
+    [Fact]
+    public void ConvertTxt2dToByteArr_EncodesTheCurrentPixelsAsPng()
+    {
+        Texture texture = Source(3, 2);
+        byte[] png = HostScript.convertTxt2dToByteArr(ref texture);
+        (int width, int height, byte[] rgba) = PngDecoder.Decode(png);
+        Assert.Equal((3, 2), (width, height));
+        Assert.Equal(texture.GetPixelData(), rgba);
+    }
+
+    [Fact]
+    public void Scripts_PassTheTexturesByReference_AndGetThemBackUnreplaced()
+    {
+        object? result = PersistentDataFixture.Lua("""
+            local small = clr.Texture(2, 2, "small")
+            small:SetPixel(1, 1, clr.Color(1, 0, 0, 1))
+            local large = clr.Texture(4, 4, "large")
+            local a, b = clr.HostScript.applySmallTxtToLargeTxtWithMosac(small, large)
+            local bytes = clr.HostScript.convertTxt2dToByteArr(large)
+            local p = large:GetPixel(3, 2)
+            return tostring(rawequal(a, small) and rawequal(b, large)) .. "|" .. p.R .. "|" .. tostring(bytes.Length > 8)
+            """);
+        Assert.Equal("true|1.0|true", result);
+    }
+}
