@@ -90,15 +90,33 @@ public class LuaEnvTests
         Assert.Contains("tb:2: in", e.LuaTraceback);
     }
 
-    [Fact]
-    public void BinaryChunksAreRefused()
+    [Theory]
+    [InlineData("chunk")]
+    [InlineData("module")]
+    public void PrecompiledChunksAreRefused(string path)
     {
         using var lua = TestLua.New();
-        object? dumped = lua.DoString("return string.dump(function() return 1 end)")[0];
-        byte[] bytes = Encoding.Latin1.GetBytes((string)dumped!);
-        // The dump is not valid UTF-8, so read the raw bytes through the loader path instead.
-        Assert.Throws<LuaScriptException>(() => lua.DoChunk([0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54], "bin"));
-        Assert.NotEmpty(bytes);
+        // A real dump, carried out as hex: the binding reads Lua strings as UTF-8, which a dump is not.
+        string hex = (string)lua.DoString("""
+            return (string.dump(function() return 1 end):gsub(".", function(c) return string.format("%02x", c:byte()) end))
+            """)[0]!;
+        byte[] dump = Convert.FromHexString(hex);
+        Assert.Equal(0x1B, dump[0]);
+        lua.AddLoader((ref string name) => dump);
+
+        var error = Assert.Throws<LuaScriptException>(() =>
+        {
+            if (path == "chunk")
+            {
+                lua.DoChunk(dump, "bin");
+            }
+            else
+            {
+                lua.DoString("require('precompiled')");
+            }
+        });
+
+        Assert.Contains("attempt to load a binary chunk (mode is 't')", error.Message);
     }
 
     [Fact]

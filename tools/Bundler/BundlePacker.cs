@@ -127,6 +127,9 @@ public static class BundlePacker
                 case BundleAssetType.BundleManifest:
                     _ = BundleManifest.FromJson(record.Name, bytes);
                     break;
+                case BundleAssetType.Mesh:
+                    _ = Mesh.FromObj(record.Name, bytes);
+                    break;
                 case BundleAssetType.Font:
                     _ = new Font(record.Name, bytes);
                     break;

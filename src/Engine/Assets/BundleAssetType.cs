@@ -11,5 +11,6 @@ public enum BundleAssetType
     Material,
     SceneObjectTemplate,
     BundleManifest,
+    Mesh,
     Font,
 }

@@ -55,6 +55,7 @@ public static class BundleFormat
         (".mat", BundleAssetType.Material),
         (".prefab", BundleAssetType.SceneObjectTemplate),
         (".manifest", BundleAssetType.BundleManifest),
+        (".obj", BundleAssetType.Mesh),
         (".ttf", BundleAssetType.Font),
         (".otf", BundleAssetType.Font),
     ];

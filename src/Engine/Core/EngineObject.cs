@@ -17,6 +17,9 @@ public abstract class EngineObject
         set => _name = value ?? "";
     }
 
+    /// <summary>Object flags (hide and don't-save kinds); <see cref="HideFlags.None"/> for a new object.</summary>
+    public HideFlags HideFlags { get; set; }
+
     /// <summary>True once the engine has destroyed the object; it is then "none or destroyed".</summary>
     public bool IsDestroyed { get; private set; }
 

@@ -18,6 +18,8 @@ public static class PreferenceStore
     private static bool _loaded;
     private static bool _dirty;
     private static bool _changedSinceLastAttempt;
+    // The file exists but could not be read nor moved aside: it must never be written over.
+    private static bool _keepUnreadFile;
 
     /// <summary>
     /// The file the store reads and writes; by default under the engine's folder in the
@@ -172,6 +174,7 @@ public static class PreferenceStore
         _loaded = true;
         _dirty = false;
         _changedSinceLastAttempt = false;
+        _keepUnreadFile = false;
         if (!File.Exists(path))
         {
             return;
@@ -188,8 +191,10 @@ public static class PreferenceStore
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
+            // NOTE: the first save would rename over a file that was never read and lose every key;
+            // it is kept as a corrupt one is.
             Values.Clear();
-            EngineLog.Error($"Preference file \"{path}\" could not be read: {exception.Message}");
+            _keepUnreadFile = !SetAside(path, "unreadable", $"could not be read ({exception.Message})");
         }
     }
 
@@ -219,18 +224,23 @@ public static class PreferenceStore
         }
     }
 
-    private static void SetAsideCorrupt(string path, string reason)
+    private static void SetAsideCorrupt(string path, string reason) => SetAside(path, "corrupt", $"is corrupt ({reason})");
+
+    // Moves a file the store cannot use out of the way, keeping its bytes; false when it stays in place.
+    private static bool SetAside(string path, string kind, string problem)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
+        string aside = $"{path}.{kind}-{stamp}";
         try
         {
-            File.Move(path, aside, overwrite: true);
-            EngineLog.Error($"Preference file \"{path}\" is corrupt ({reason}); kept aside as \"{aside}\", starting empty.");
+            File.Move(path, aside, overwrite: false);
+            EngineLog.Error($"Preference file \"{path}\" {problem}; kept aside as \"{aside}\", starting empty.");
+            return true;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Preference file \"{path}\" is corrupt ({reason}) and could not be moved aside ({exception.Message}); starting empty.");
+            EngineLog.Error($"Preference file \"{path}\" {problem} and could not be moved aside ({exception.Message}); starting empty, and the file is never written over.");
+            return false;
         }
     }
 
@@ -238,7 +248,13 @@ public static class PreferenceStore
     {
         string path = _filePath!;
         _changedSinceLastAttempt = false;
-        string temporary = path + ".tmp";
+        if (_keepUnreadFile)
+        {
+            EngineLog.Error($"Preference file \"{path}\" could not be read earlier and is kept as it is; changes are not written.");
+            return;
+        }
+        // A name of this save alone: another process saving into the same folder must not share it.
+        string temporary = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -246,14 +262,24 @@ public static class PreferenceStore
             {
                 Directory.CreateDirectory(folder);
             }
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            UnixFileMode? mode = OperatingSystem.IsWindows() || !File.Exists(path) ? null : File.GetUnixFileMode(path);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                if (mode is { } bits && !OperatingSystem.IsWindows())
+                {
+                    // The rename puts the new file in the old one's place; its permission bits come along.
+                    File.SetUnixFileMode(stream.SafeFileHandle, bits);
+                }
                 stream.Write(Serialize());
                 // On disk before the rename, so a crash leaves the old file or the new one, never a torn one.
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
             _dirty = false;
+            if (!string.IsNullOrEmpty(folder))
+            {
+                FolderSync.Flush(folder);
+            }
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

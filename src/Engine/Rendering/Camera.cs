@@ -76,11 +76,19 @@ public sealed class Camera : Behaviour
     /// <summary>Layers the camera draws, one bit per layer; every layer by default.</summary>
     public int CullingMask { get; set; } = -1;
 
-    /// <summary>Width of the camera's image in pixels.</summary>
-    public int PixelWidth => Screen.Width;
+    /// <summary>Where the camera draws: none draws into the frame.</summary>
+    public RenderTexture? TargetTexture { get; set; }
 
-    /// <summary>Height of the camera's image in pixels.</summary>
-    public int PixelHeight => Screen.Height;
+    /// <summary>Width of the camera's image in pixels: its target's, else the frame's.</summary>
+    public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
+
+    /// <summary>Height of the camera's image in pixels: its target's, else the frame's.</summary>
+    public int PixelHeight => TargetTexture?.Height ?? Screen.Height;
+
+    // Place in the last camera pass, for the renderers' per-camera visibility bits.
+    internal int PassSlot { get; set; } = -1;
+
+    internal int PassNumber { get; set; } = -1;
 
     /// <summary>
     /// World to camera space: the object's position and rotation undone (its scale plays no part),

@@ -1,5 +1,6 @@
 using System.Collections;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Routines;
 
 namespace Velmora.Engine.Scene;
@@ -113,6 +114,20 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Called before each camera on this object culls, every frame that camera draws.</summary>
+    protected virtual void OnPreCull()
+    {
+    }
+
+    /// <summary>
+    /// Called after the camera on this object has drawn, with its image; the behaviour writes the
+    /// image it makes into <paramref name="destination"/> (none: the frame itself), usually with
+    /// <see cref="Graphics.Blit(RenderTexture, RenderTexture, Assets.Material)"/>.
+    /// </summary>
+    protected virtual void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+    }
+
     // Entry points for the scheduler and the physics step, which cannot call protected members.
     internal void RunAwake() => Awake();
     internal void RunOnEnable() => OnEnable();
@@ -127,4 +142,6 @@ public abstract class Behaviour : Component
     internal void RunOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
     internal void RunOnCollisionStay(Collision collision) => OnCollisionStay(collision);
     internal void RunOnCollisionExit(Collision collision) => OnCollisionExit(collision);
+    internal void RunOnPreCull() => OnPreCull();
+    internal void RunOnRenderImage(RenderTexture source, RenderTexture? destination) => OnRenderImage(source, destination);
 }

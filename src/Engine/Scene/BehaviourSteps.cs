@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Scene;
 
@@ -22,6 +23,8 @@ internal enum StepMask
     OnCollisionEnter = 1 << 10,
     OnCollisionStay = 1 << 11,
     OnCollisionExit = 1 << 12,
+    OnPreCull = 1 << 13,
+    OnRenderImage = 1 << 14,
 }
 
 /// <summary>Finds, once per behaviour type, which steps it overrides.</summary>
@@ -44,6 +47,8 @@ internal static class BehaviourSteps
         ("OnCollisionEnter", [typeof(Collision)], StepMask.OnCollisionEnter),
         ("OnCollisionStay", [typeof(Collision)], StepMask.OnCollisionStay),
         ("OnCollisionExit", [typeof(Collision)], StepMask.OnCollisionExit),
+        ("OnPreCull", Type.EmptyTypes, StepMask.OnPreCull),
+        ("OnRenderImage", [typeof(RenderTexture), typeof(RenderTexture)], StepMask.OnRenderImage),
     ];
 
     public static StepMask Of(Type type) => Cache.GetOrAdd(type, Find);

@@ -67,8 +67,15 @@ public static class FrameLoop
         Rendering.Graphics.Reset();
         Rendering.Camera.ResetAll();
         Rendering.Screen.Reset();
+        Rendering.Renderer.ResetAll();
+        Rendering.RenderTexture.ResetAll();
+        Rendering.CameraPass.Reset();
+        Assets.Shader.ResetAll();
+        Assets.Mesh.ResetAll();
         Physics.Physics.Reset();
         LayerMask.Reset();
+        UI.UISystem.Reset();
+        UI.EventSystem.ResetAll();
         Clipboard.Reset();
         MoviePlayer.Reset();
         // Keys a test trusted must not vouch for the next test's bundles.

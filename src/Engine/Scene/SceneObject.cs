@@ -170,11 +170,23 @@ public sealed class SceneObject : EngineObject
         {
             throw new InvalidOperationException("The component is already attached.");
         }
+        AddRequiredComponents(component.GetType());
         component.Attach(this);
         _components.Add(component);
         if (component is Behaviour behaviour)
         {
             LifecycleScheduler.OnBehaviourAdded(behaviour);
+        }
+    }
+
+    private void AddRequiredComponents(Type type)
+    {
+        foreach (RequireComponentAttribute require in type.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true).Cast<RequireComponentAttribute>())
+        {
+            if (require.RequiredType != typeof(Transform) && GetComponent(require.RequiredType) is null)
+            {
+                AddComponent(require.RequiredType);
+            }
         }
     }
 }

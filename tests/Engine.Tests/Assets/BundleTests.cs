@@ -211,7 +211,7 @@ public sealed class BundleTests : IDisposable
         { "contents points outside", _ => Signed(Contents("a.txt", "TextAsset", "assets/../a.txt", "a"), ("a.txt", "a")),
             "not covered by the signature" },
         { "texture not a PNG", _ => Signed(Contents("a.png", "Texture", "assets/a.png", "GIF89a"), ("assets/a.png", "GIF89a")), "asset \"a.png\"" },
-        { "unknown type", _ => Signed(Contents("a.x", "Mesh", "assets/a.x", "a"), ("assets/a.x", "a")), "malformed contents" },
+        { "unknown type", _ => Signed(Contents("a.x", "Hologram", "assets/a.x", "a"), ("assets/a.x", "a")), "malformed contents" },
         { "no digest", _ => Signed(Contents("a.txt", "TextAsset", "assets/a.txt", null), ("assets/a.txt", "a")), "has no SHA-256 digest" },
     };
 

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 using Velmora.Engine.Tests.Fixtures;
@@ -141,6 +142,84 @@ public sealed class PreferenceStoreTests : EngineTestBase
         FrameLoop.Step(0.1);
         PreferenceStore.FilePath = _file;
         Assert.Equal(2, PreferenceStore.GetInt("a"));
+    }
+
+    public static TheoryData<string> UnreadableKinds => new() { "permissions", "I/O error" };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnreadableKinds))]
+    [UnsupportedOSPlatform("windows")]
+    public void A_file_that_cannot_be_read_is_kept_aside_and_never_written_over(string kind)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "made unreadable with Linux permissions and /proc");
+        Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+        const string Saved = "{\"currentUser\": \"1\", \"_MUSIC_OFF\": \"1\"}";
+        if (kind == "permissions")
+        {
+            Skip.If(Environment.UserName == "root", "root reads a file whatever its permission bits");
+            File.WriteAllText(_file, Saved);
+            File.SetUnixFileMode(_file, UnixFileMode.None);
+        }
+        else
+        {
+            // Reading process memory at offset 0 fails with EIO: a real read error, even for root.
+            File.CreateSymbolicLink(_file, "/proc/self/mem");
+        }
+
+        PreferenceStore.FilePath = _file;
+        PreferenceStore.SetString("new", "value");
+        PreferenceStore.Save();
+
+        Assert.False(PreferenceStore.HasKey("currentUser"));
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_file)!, "store.json.unreadable-*"));
+        if (kind == "permissions")
+        {
+            File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Equal(Saved, File.ReadAllText(aside));
+        }
+        else
+        {
+            Assert.Equal("/proc/self/mem", new FileInfo(aside).LinkTarget);
+        }
+        Assert.Contains(Log.Errors, e => e.Contains(_file) && e.Contains("could not be read") && e.Contains("kept aside"));
+        PreferenceStore.FilePath = _file;
+        Assert.Equal("value", PreferenceStore.GetString("new"));
+    }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_save_keeps_the_permission_bits_of_the_file()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "no Unix permission bits");
+        PreferenceStore.SetString("currentUser", "1");
+        PreferenceStore.Save();
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        File.SetUnixFileMode(_file, OwnerOnly);
+
+        PreferenceStore.SetString("currentUser", "2");
+        PreferenceStore.Save();
+
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(_file));
+        PreferenceStore.FilePath = _file;
+        Assert.Equal("2", PreferenceStore.GetString("currentUser"));
+    }
+
+    [Fact]
+    public void A_save_uses_a_temporary_name_no_other_process_shares()
+    {
+        string folder = Path.GetDirectoryName(_file)!;
+        Directory.CreateDirectory(folder);
+        // What a second process saving into the same folder might be writing just now.
+        string othersTemporary = _file + ".tmp";
+        File.WriteAllText(othersTemporary, "another process's save");
+
+        PreferenceStore.SetInt("a", 1);
+        PreferenceStore.Save();
+
+        Assert.Equal("another process's save", File.ReadAllText(othersTemporary));
+        Assert.Equal([_file, othersTemporary], Directory.GetFiles(folder).Order());
+        PreferenceStore.FilePath = _file;
+        Assert.Equal(1, PreferenceStore.GetInt("a"));
     }
 
     [Fact]

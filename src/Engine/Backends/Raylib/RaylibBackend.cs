@@ -25,8 +25,10 @@ public sealed class RaylibBackend : IDisposable
 
     private readonly RenderTexture2D _target;
     private readonly RaylibRenderer _renderer;
+    private readonly RaylibGraphicsDevice _device;
     private readonly RaylibClipboard _clipboard = new();
     private bool _drawingFrame;
+    private Vector2 _lastMousePosition = new(float.NaN);
     private bool _disposed;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
@@ -53,6 +55,9 @@ public sealed class RaylibBackend : IDisposable
         Height = height;
         _target = Raylib.LoadRenderTexture(width, height);
         _renderer = new RaylibRenderer(width, height);
+        _device = new RaylibGraphicsDevice(_target, _renderer);
+        Graphics.Device = _device;
+        Screen.SetSize(width, height);
         FrameLoop.Drawing += OnDrawing;
         Clipboard.Connect(_clipboard);
     }
@@ -78,7 +83,7 @@ public sealed class RaylibBackend : IDisposable
         int run = 0;
         while ((frames is null || run < frames) && !Application.QuitRequested && !Raylib.WindowShouldClose())
         {
-            InputState.SetPointerState(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            FeedPointer();
             Screen.SetSize(Width, Height);
             Raylib.BeginTextureMode(_target);
             _drawingFrame = true;
@@ -131,10 +136,35 @@ public sealed class RaylibBackend : IDisposable
         }
         _disposed = true;
         FrameLoop.Drawing -= OnDrawing;
+        if (ReferenceEquals(Graphics.Device, _device))
+        {
+            Graphics.Device = null;
+        }
+        _device.Dispose();
         Clipboard.Disconnect(_clipboard);
         _renderer.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
+    }
+
+    // Only changes are fed, as events: a pointer script played under the window (tests) is not
+    // overridden by a mouse that stands still.
+    private void FeedPointer()
+    {
+        Vector2 position = Raylib.GetMousePosition();
+        if (position != _lastMousePosition)
+        {
+            _lastMousePosition = position;
+            InputState.FeedMove(position);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            InputState.FeedPress(position);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            InputState.FeedRelease(position);
+        }
     }
 
     private void OnDrawing()

@@ -20,6 +20,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private const int LastPrintable = 126;
 
     private readonly Dictionary<EngineTexture, Texture2D> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, int> _uploadedVersions = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineFont, RasterisedFont> _fonts = new(ReferenceEqualityComparer.Instance);
 
     public RaylibRenderer(int width, int height)
@@ -103,25 +104,52 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             }
         }
         _uploaded.Clear();
+        _uploadedVersions.Clear();
     }
 
     internal static Color ToRaylib(EngineColor color) => new(
         EngineColor.ToByte(color.R), EngineColor.ToByte(color.G), EngineColor.ToByte(color.B), EngineColor.ToByte(color.A));
 
-    private bool TryUpload(EngineTexture texture, out Texture2D uploaded)
+    /// <summary>
+    /// The texture on the GPU, uploaded from its applied pixels on first use and again after each
+    /// apply (a new <see cref="EngineTexture.Version"/>); false when its pixels cannot be read.
+    /// </summary>
+    internal unsafe bool TryUpload(EngineTexture texture, out Texture2D uploaded)
     {
-        if (!_uploaded.TryGetValue(texture, out uploaded))
+        bool known = _uploaded.TryGetValue(texture, out uploaded);
+        if (known && _uploadedVersions.GetValueOrDefault(texture) == texture.Version)
         {
-            // Pixels are decoded here, the first time the texture is drawn; a failure is remembered as id 0.
-            Image image = Raylib.LoadImageFromMemory(".png", texture.PngBytes);
-            uploaded = image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
-            Raylib.UnloadImage(image);
-            if (uploaded.Id == 0)
-            {
-                Core.EngineLog.Error($"Texture \"{texture.Name}\" could not be decoded for drawing");
-            }
-            _uploaded[texture] = uploaded;
+            return uploaded.Id != 0;
         }
+        _uploadedVersions[texture] = texture.Version;
+        try
+        {
+            ReadOnlySpan<byte> pixels = texture.AppliedPixels;
+            fixed (byte* data = pixels)
+            {
+                if (known && uploaded.Id != 0)
+                {
+                    // Same size always: a texture's size is fixed when it is made.
+                    Raylib.UpdateTexture(uploaded, data);
+                    return true;
+                }
+                var image = new Image
+                {
+                    Data = data,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                uploaded = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        catch (InvalidDataException exception)
+        {
+            Core.EngineLog.Error($"Texture \"{texture.Name}\" could not be decoded for drawing: {exception.Message}");
+            uploaded = default;
+        }
+        _uploaded[texture] = uploaded;
         return uploaded.Id != 0;
     }
 

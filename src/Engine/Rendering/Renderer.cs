@@ -1,0 +1,162 @@
+using System.Numerics;
+using Velmora.Engine.Assets;
+using Velmora.Engine.Core;
+using Velmora.Engine.Scene;
+using Matrix4x4 = Velmora.Engine.Core.Matrix4x4;
+
+namespace Velmora.Engine.Rendering;
+
+/// <summary>
+/// Something the cameras draw: while enabled on an object active in the hierarchy it takes part
+/// in every camera's cull, by its world <see cref="Bounds"/> and its object's layer.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    // Enabled renderers; removal swaps the last one in, so order is kept by EnableOrder instead.
+    private static readonly List<Renderer> EnabledRenderers = new();
+    private static long _enableCount;
+
+    private Material? _sharedMaterial;
+    private bool _ownsMaterial;
+    private long _cachedStamp = -1;
+    private Bounds _worldBounds;
+    private Matrix4x4 _localToWorld;
+    private int _registryIndex = -1;
+
+    /// <summary>The material the renderer draws with, possibly shared with other renderers; none draws white.</summary>
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterial;
+        set
+        {
+            _sharedMaterial = value;
+            _ownsMaterial = false;
+        }
+    }
+
+    /// <summary>This renderer's own material: on first read a copy of the shared one (or a new unlit one) is made and used from then on.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!_ownsMaterial || _sharedMaterial is null)
+            {
+                _sharedMaterial = _sharedMaterial is null ? new Material(Name, "") : new Material(_sharedMaterial);
+                _ownsMaterial = true;
+            }
+            return _sharedMaterial;
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>Among see-through renderers (sprites, colours with alpha below 1), lower orders draw first.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The box around what the renderer draws, in world space.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            Refresh();
+            return _worldBounds;
+        }
+    }
+
+    /// <summary>True when a camera drew this renderer in the last camera pass.</summary>
+    public bool IsVisible => IsActiveAndEnabled && VisiblePass == CameraPass.PassNumber && VisibleCameras != 0;
+
+    /// <summary>True when <paramref name="camera"/> drew this renderer in the last camera pass.</summary>
+    public bool IsVisibleTo(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return IsVisible && camera.PassSlot is >= 0 and < 64 && camera.PassNumber == CameraPass.PassNumber
+            && (VisibleCameras & (1UL << camera.PassSlot)) != 0;
+    }
+
+    internal static List<Renderer> AllEnabled => EnabledRenderers;
+
+    // The pass that last culled this renderer, and one bit per camera slot that drew it then.
+    internal int VisiblePass { get; set; } = -1;
+
+    internal ulong VisibleCameras { get; set; }
+
+    internal long EnableOrder { get; private set; }
+
+    /// <summary>Whether the renderer draws in the see-through queue (after the opaque ones, back to front).</summary>
+    internal virtual bool IsTransparent => _sharedMaterial is { } material && material.Color.A < 1f;
+
+    /// <summary>The local-to-world matrix as of the last refresh (the same frame's pose).</summary>
+    internal ref readonly Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return ref _localToWorld;
+        }
+    }
+
+    /// <summary>False when there is nothing to draw (no mesh, no sprite); such a renderer is never culled in.</summary>
+    internal abstract bool HasContent { get; }
+
+    /// <summary>The box around what is drawn, in the object's own space.</summary>
+    internal abstract Bounds LocalBounds { get; }
+
+    internal abstract void Draw(IGraphicsDevice device);
+
+    /// <summary>Marks the cached bounds stale (the drawn content changed size).</summary>
+    protected void InvalidateBounds() => _cachedStamp = -1;
+
+    protected override void OnEnable()
+    {
+        _registryIndex = EnabledRenderers.Count;
+        EnabledRenderers.Add(this);
+        EnableOrder = ++_enableCount;
+    }
+
+    protected override void OnDisable()
+    {
+        int index = _registryIndex;
+        if (index < 0)
+        {
+            return;
+        }
+        int last = EnabledRenderers.Count - 1;
+        Renderer moved = EnabledRenderers[last];
+        EnabledRenderers[index] = moved;
+        moved._registryIndex = index;
+        EnabledRenderers.RemoveAt(last);
+        _registryIndex = -1;
+    }
+
+    internal static void ResetAll()
+    {
+        foreach (Renderer renderer in EnabledRenderers)
+        {
+            renderer._registryIndex = -1;
+        }
+        EnabledRenderers.Clear();
+        _enableCount = 0;
+    }
+
+    private void Refresh()
+    {
+        Transform transform = Transform;
+        long stamp = transform.HierarchyChangeStamp;
+        if (stamp == _cachedStamp)
+        {
+            return;
+        }
+        _localToWorld = Matrix4x4.FromNumerics(transform.LocalToWorldMatrix);
+        Bounds local = LocalBounds;
+        // The world box of a transformed box: centre moved, extents through the absolute matrix.
+        Vector3 center = _localToWorld.MultiplyPoint3x4(local.Center);
+        Vector3 e = local.Extents;
+        Matrix4x4 m = _localToWorld;
+        var extents = new Vector3(
+            (MathF.Abs(m.m00) * e.X) + (MathF.Abs(m.m01) * e.Y) + (MathF.Abs(m.m02) * e.Z),
+            (MathF.Abs(m.m10) * e.X) + (MathF.Abs(m.m11) * e.Y) + (MathF.Abs(m.m12) * e.Z),
+            (MathF.Abs(m.m20) * e.X) + (MathF.Abs(m.m21) * e.Y) + (MathF.Abs(m.m22) * e.Z));
+        _worldBounds = new Bounds(center, extents * 2f);
+        _cachedStamp = stamp;
+    }
+}
