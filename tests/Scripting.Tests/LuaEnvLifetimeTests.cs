@@ -65,13 +65,18 @@ public class LuaEnvLifetimeTests : IDisposable
     [Fact]
     public void ReferencesReleasedOnOtherThreadsWaitForTick()
     {
-        LuaTable table = _lua.NewTable();
+        // The table is held only by C#; a weak table tells whether Lua can still reach it.
+        LuaTable table = (LuaTable)_lua.DoString("watch = setmetatable({}, { __mode = 'k' }) local t = {} watch[t] = true return t")[0]!;
         var thread = new Thread(table.Dispose);
         thread.Start();
         thread.Join();
         Assert.Equal(1, _lua.PendingReleases);
+        Assert.Equal(1L, _lua.DoString("collectgarbage() collectgarbage() local n = 0 for _ in pairs(watch) do n = n + 1 end return n")[0]);
+
         _lua.Tick();
+
         Assert.Equal(0, _lua.PendingReleases);
+        Assert.Equal(0L, _lua.DoString("collectgarbage() collectgarbage() local n = 0 for _ in pairs(watch) do n = n + 1 end return n")[0]);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -40,6 +40,30 @@ public class LuaEnvTests
         Assert.Equal(typeof(Velmora.Engine.Core.EngineLog), lua.DoString("return clr.EngineLog")[0]);
     }
 
+    [Fact]
+    public void TwoStatesKeepTheirBindingStateApart()
+    {
+        using var first = TestLua.New();
+        var second = TestLua.New();
+        int heldBefore = second.HeldObjectCount;
+
+        first.OpenPrivate(typeof(Sample));
+        first.Global.Set("s", new Sample("first"));
+        first.DoString("hotfix(clr.HookedSample, 'Compute', function(self, x) return -x end)");
+        second.DoString("s = clr.Sample('second')");
+
+        Assert.True(first.IsPrivateOpen(typeof(Sample)));
+        Assert.False(second.IsPrivateOpen(typeof(Sample)));
+        Assert.Equal(heldBefore + 1, second.HeldObjectCount);
+        Assert.Equal(new object?[] { "first", "second" }, [first.DoString("return s.Name")[0], second.DoString("return s.Name")[0]]);
+
+        // Closing the second state leaves the hook the first one installed.
+        second.Dispose();
+        Assert.Equal(-3, new HookedSample().Compute(3));
+        first.Dispose();
+        Assert.Equal(13, new HookedSample().Compute(3));
+    }
+
     [Theory]
     [InlineData("local x = nil\nreturn x.y", "gamelaunch_cs:2: attempt to index a nil value (local 'x')")]
     [InlineData("error('boom')", "gamelaunch_cs:1: boom")]
@@ -66,15 +90,33 @@ public class LuaEnvTests
         Assert.Contains("tb:2: in", e.LuaTraceback);
     }
 
-    [Fact]
-    public void BinaryChunksAreRefused()
+    [Theory]
+    [InlineData("chunk")]
+    [InlineData("module")]
+    public void PrecompiledChunksAreRefused(string path)
     {
         using var lua = TestLua.New();
-        object? dumped = lua.DoString("return string.dump(function() return 1 end)")[0];
-        byte[] bytes = Encoding.Latin1.GetBytes((string)dumped!);
-        // The dump is not valid UTF-8, so read the raw bytes through the loader path instead.
-        Assert.Throws<LuaScriptException>(() => lua.DoChunk([0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54], "bin"));
-        Assert.NotEmpty(bytes);
+        // A real dump, carried out as hex: the binding reads Lua strings as UTF-8, which a dump is not.
+        string hex = (string)lua.DoString("""
+            return (string.dump(function() return 1 end):gsub(".", function(c) return string.format("%02x", c:byte()) end))
+            """)[0]!;
+        byte[] dump = Convert.FromHexString(hex);
+        Assert.Equal(0x1B, dump[0]);
+        lua.AddLoader((ref string name) => dump);
+
+        var error = Assert.Throws<LuaScriptException>(() =>
+        {
+            if (path == "chunk")
+            {
+                lua.DoChunk(dump, "bin");
+            }
+            else
+            {
+                lua.DoString("require('precompiled')");
+            }
+        });
+
+        Assert.Contains("attempt to load a binary chunk (mode is 't')", error.Message);
     }
 
     [Fact]

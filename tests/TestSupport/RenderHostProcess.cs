@@ -6,6 +6,9 @@ namespace Velmora.TestSupport;
 /// </summary>
 public static class RenderHostProcess
 {
+    // Parallel test runs can start X servers at the same moment and one of them loses its display.
+    private const int Attempts = 3;
+
     public static string HostDll => Path.Combine(AppContext.BaseDirectory, "velmora-render-host.dll");
 
     /// <summary>Draws <paramref name="scene"/> (with its arguments) and returns the last frame's pixels.</summary>
@@ -13,7 +16,15 @@ public static class RenderHostProcess
     {
         using var temp = new TempFolder();
         string png = temp.File("frame.png");
-        (int exitCode, string output) = DisplayProcess.RunOnDisplay(HostDll, new Dictionary<string, string?>(), [.. scene, png]);
+        (int exitCode, string output) = (0, "");
+        for (int attempt = 1; attempt <= Attempts; attempt++)
+        {
+            (exitCode, output) = DisplayProcess.RunOnDisplay(HostDll, new Dictionary<string, string?>(), [.. scene, png]);
+            if (exitCode == 0 || !output.Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                break;
+            }
+        }
         if (exitCode != 0 || !File.Exists(png))
         {
             throw new InvalidOperationException($"the scene host failed ({exitCode}): {output}");

@@ -43,6 +43,8 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(renderer);
         renderer.Clear(BackgroundColor);
         RenderCameras();
+        // The UI canvases over the scene, under the overlay hooks.
+        UI.UISystem.Draw(renderer);
         Action<IRenderer>? hooks = Drawing;
         if (hooks is null)
         {

@@ -74,6 +74,8 @@ public static class FrameLoop
         Assets.Mesh.ResetAll();
         Physics.Physics.Reset();
         LayerMask.Reset();
+        UI.UISystem.Reset();
+        UI.EventSystem.ResetAll();
         Clipboard.Reset();
         MoviePlayer.Reset();
         // Keys a test trusted must not vouch for the next test's bundles.

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Drawing;
+using System.Numerics;
+using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Routines;
@@ -25,10 +27,17 @@ public sealed class DesktopAdMediation : IAdMediation
     public static readonly Color OverlayColor = Color.FromBytes(16, 16, 20);
     public static readonly Color VideoColor = Color.FromBytes(250, 170, 40);
     public static readonly Color ProgressColor = Color.FromBytes(255, 255, 255);
+    public static readonly Color TextColor = Color.FromBytes(40, 24, 0);
+
+    public const string Caption = "激励视频广告";
+
+    private const float CaptionSize = 40;
 
     private readonly object _gate = new();
     private readonly IReadOnlyList<string> _networkKeys;
     private readonly TimeSpan _showDuration;
+    private readonly Func<Font?>? _font;
+    private Font? _shownFont;
     private bool _started;
     private AdSlotRequest? _cached;
     private AdSlotRequest? _showing;
@@ -36,11 +45,13 @@ public sealed class DesktopAdMediation : IAdMediation
 
     /// <param name="networkKeys">The names of the ad networks a request's custom data must carry (settings).</param>
     /// <param name="showDuration">How long a video "plays".</param>
-    public DesktopAdMediation(IReadOnlyList<string?> networkKeys, TimeSpan showDuration)
+    /// <param name="font">Gives the overlay's font when a show begins (null: no caption).</param>
+    public DesktopAdMediation(IReadOnlyList<string?> networkKeys, TimeSpan showDuration, Func<Font?>? font = null)
     {
         ArgumentNullException.ThrowIfNull(networkKeys);
         _networkKeys = networkKeys.Select(k => k ?? "").ToArray();
         _showDuration = showDuration;
+        _font = font;
     }
 
     /// <summary>True while a video is shown.</summary>
@@ -123,6 +134,7 @@ public sealed class DesktopAdMediation : IAdMediation
             StartThread(() => listener.OnAdShowFailed(NothingCachedCode, "no rewarded video is cached"));
             return;
         }
+        _shownFont = _font?.Invoke();
         Graphics.Drawing += DrawOverlay;
         StartThread(() => Play(request, listener));
     }
@@ -203,5 +215,10 @@ public sealed class DesktopAdMediation : IAdMediation
         renderer.FillRectangle(new RectangleF(0, 0, width, height), OverlayColor);
         renderer.FillRectangle(new RectangleF(width * 0.2f, height * 0.2f, width * 0.6f, height * 0.6f), VideoColor);
         renderer.FillRectangle(new RectangleF(0, height - 12, (float)(width * progress), 12), ProgressColor);
+        if (_shownFont is { } font)
+        {
+            Vector2 extent = font.MeasureText(Caption, CaptionSize);
+            renderer.DrawText(font, Caption, new Vector2((width - extent.X) / 2, (height - extent.Y) / 2), CaptionSize, TextColor);
+        }
     }
 }

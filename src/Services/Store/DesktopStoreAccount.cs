@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Velmora.Engine.Assets;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 
@@ -20,8 +21,15 @@ public sealed class DesktopStoreAccount : IStoreAccount
     internal const string MacKeySecretName = "StoreAccount.session.mac_key";
 
     private readonly object _gate = new();
+    private readonly Func<Font?>? _dialogFont;
     private bool _started;
     private TaskCompletionSource<ICloudUser>? _pendingLogin;
+
+    /// <param name="dialogFont">Gives the login dialog's font when a login begins (null: a dialog without texts).</param>
+    public DesktopStoreAccount(Func<Font?>? dialogFont = null)
+    {
+        _dialogFont = dialogFont;
+    }
 
     public static string UserFilePath => Path.Combine(Application.PersistentDataPath, Application.EngineRuntimeFolderName, FolderName, UserFileName);
 
@@ -66,6 +74,7 @@ public sealed class DesktopStoreAccount : IStoreAccount
         }
         var dialogObject = new SceneObject(DialogObjectName);
         StoreLoginDialog dialog = dialogObject.AddComponent<StoreLoginDialog>();
+        dialog.Font = _dialogFont?.Invoke();
         dialog.Chosen += login =>
         {
             SceneObject.Destroy(dialogObject);

@@ -1,4 +1,6 @@
 using System.Drawing;
+using System.Numerics;
+using Velmora.Engine.Assets;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 using Color = Velmora.Engine.Core.Color;
@@ -18,6 +20,17 @@ public sealed class StoreLoginDialog : Behaviour
     public static readonly Color HeaderColor = Color.FromBytes(64, 112, 200);
     public static readonly Color LoginButtonColor = Color.FromBytes(52, 168, 83);
     public static readonly Color CancelButtonColor = Color.FromBytes(214, 69, 65);
+    public static readonly Color TextColor = Color.FromBytes(255, 255, 255);
+    public static readonly Color MessageColor = Color.FromBytes(60, 60, 70);
+
+    public const string Title = "登录 " + SdkNames.StoreName;
+    public const string Message = "使用商店账号登录游戏";
+    public const string LoginLabel = "登录";
+    public const string CancelLabel = "取消";
+
+    private const float TitleSize = 24;
+    private const float MessageSize = 20;
+    private const float LabelSize = 24;
 
     private const float PanelWidth = 420;
     private const float PanelHeight = 230;
@@ -32,6 +45,9 @@ public sealed class StoreLoginDialog : Behaviour
     private bool _pressedOnLogin;
     private bool _pressedOnCancel;
     private bool _chosen;
+
+    /// <summary>The font of the dialog's texts; without one the dialog shows its panel and buttons only.</summary>
+    public Font? Font { get; set; }
 
     /// <summary>Raised once with true for "log in", false for "cancel".</summary>
     public event Action<bool>? Chosen;
@@ -93,5 +109,19 @@ public sealed class StoreLoginDialog : Behaviour
         renderer.FillRectangle(header, HeaderColor);
         renderer.FillRectangle(login, LoginButtonColor);
         renderer.FillRectangle(cancel, CancelButtonColor);
+        if (Font is { } font)
+        {
+            DrawCentred(renderer, font, Title, header, TitleSize, TextColor);
+            var body = new RectangleF(panel.X, header.Bottom, panel.Width, login.Y - header.Bottom);
+            DrawCentred(renderer, font, Message, body, MessageSize, MessageColor);
+            DrawCentred(renderer, font, LoginLabel, login, LabelSize, TextColor);
+            DrawCentred(renderer, font, CancelLabel, cancel, LabelSize, TextColor);
+        }
+    }
+
+    private static void DrawCentred(IRenderer renderer, Font font, string text, RectangleF area, float size, Color color)
+    {
+        Vector2 extent = font.MeasureText(text, size);
+        renderer.DrawText(font, text, new Vector2(area.X + (area.Width - extent.X) / 2, area.Y + (area.Height - extent.Y) / 2), size, color);
     }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Velmora.Engine.Assets;
+using Velmora.Engine.Platform;
 using Velmora.Services.Ads;
 using Velmora.Services.PlayTime;
 using Velmora.Services.Store;
@@ -42,7 +44,7 @@ public static class PlatformSdks
 
     public static IStoreAccount Store
     {
-        get => Get(ref _store, () => IsFake ? new FakeStoreAccount() : new DesktopStoreAccount());
+        get => Get(ref _store, () => IsFake ? new FakeStoreAccount() : new DesktopStoreAccount(LoadDialogFont));
         set => Set(ref _store, value);
     }
 
@@ -61,7 +63,7 @@ public static class PlatformSdks
             : new DesktopAdMediation(AdNetworkKeys,
                 TimeSpan.FromSeconds(double.TryParse(ShellSettings.Get(AdShowSecondsKey), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0
                     ? s
-                    : DefaultAdShowSeconds)));
+                    : DefaultAdShowSeconds), LoadDialogFont));
         set => Set(ref _ads, value);
     }
 
@@ -78,6 +80,30 @@ public static class PlatformSdks
             _playTime = null;
             _ads = null;
         }
+    }
+
+    /// <summary>The bundle whose font the desktop login dialog and ad overlay write with.</summary>
+    public const string DialogFontBundle = "ab_font";
+
+    private static Font? _dialogFont;
+
+    // Read straight from the file, apart from the scripts' bundle cache: a miss here must not be
+    // cached as a missing bundle for the scripts. The persistent copy first, else the packaged one.
+    private static Font? LoadDialogFont()
+    {
+        if (_dialogFont is { IsDestroyed: false } loaded)
+        {
+            return loaded;
+        }
+        foreach (string folder in new[] { Application.PersistentDataPath, Application.PackagedFilesPath })
+        {
+            string path = Path.Combine(folder, DialogFontBundle);
+            if (File.Exists(path) && Bundle.LoadFromFile(path)?.LoadAllAssets(typeof(Font)).OfType<Font>().FirstOrDefault() is { } font)
+            {
+                return _dialogFont = font;
+            }
+        }
+        return null;
     }
 
     private static bool IsFake

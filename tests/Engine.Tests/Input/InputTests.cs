@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Input;
 using Velmora.Engine.Scene;
 using Velmora.Engine.Tests.Fixtures;
 using Xunit;
@@ -40,6 +41,55 @@ public sealed class InputTests : EngineTestBase
         FrameLoop.Step(0.1);
         Assert.True(InputState.GetPrimaryButtonDown());
         Assert.Equal(new Vector2(7, 8), InputState.PointerPosition);
+    }
+
+    [Fact]
+    public void A_press_and_a_release_inside_one_frame_are_both_seen()
+    {
+        InputState.FeedPress(new Vector2(5, 6));
+        InputState.FeedRelease(new Vector2(9, 6));
+        FrameLoop.Step(0.1);
+
+        Assert.True(InputState.GetPrimaryButtonDown());
+        Assert.True(InputState.GetPrimaryButtonUp());
+        Assert.False(InputState.GetPrimaryButton());
+        Assert.Equal(new Vector2(5, 6), InputState.PressPosition);
+        Assert.Equal(new Vector2(9, 6), InputState.PointerPosition);
+
+        FrameLoop.Step(0.1);
+        Assert.False(InputState.GetPrimaryButtonDown() || InputState.GetPrimaryButtonUp());
+    }
+
+    [Fact]
+    public void A_pointer_script_feeds_its_steps_frame_by_frame()
+    {
+        var seen = new List<string>();
+        InputState.Play(PointerScript.Parse("move 10 20; wait 1; press; wait 2\nrelease 30 40; click 1 2"));
+
+        for (int frame = 0; frame < 5; frame++)
+        {
+            FrameLoop.Step(0.1);
+            seen.Add($"{InputState.PointerPosition} {InputState.GetPrimaryButtonDown()} {InputState.GetPrimaryButton()} {InputState.GetPrimaryButtonUp()}");
+        }
+
+        Assert.Equal(
+            ["<10, 20> False False False", "<10, 20> True True False", "<10, 20> False True False",
+             "<1, 2> True False True", "<1, 2> False False False"],
+            seen);
+        Assert.False(InputState.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("jump 1 2", "jump 1 2")]
+    [InlineData("move 1", "move 1")]
+    [InlineData("move 1 x", "\"x\"")]
+    [InlineData("wait 0", "wait 0")]
+    [InlineData("wait -3", "wait -3")]
+    public void A_bad_step_is_named_in_the_error(string text, string named)
+    {
+        var error = Assert.Throws<FormatException>(() => PointerScript.Parse(text));
+
+        Assert.Contains(named, error.Message);
     }
 
     [Fact]

@@ -215,6 +215,13 @@ public sealed class GameTests : IDisposable
         Game.hotfixUrl = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/x";
         _env.Boot();
 
+        // A reference C# dropped off the main thread waits for the tick to release it.
+        var dropped = new Thread(LuaCallHost.luaEnv.NewTable().Dispose);
+        dropped.Start();
+        dropped.Join();
+        int pending = LuaCallHost.luaEnv.PendingReleases;
+        Assert.True(pending >= 1);
+
         FrameLoop.Step(0.5);
         FrameLoop.Step(0.5); // game time exactly 1.0: no tick
         Assert.Equal(0f, Game.lastGCTime);
@@ -225,10 +232,12 @@ public sealed class GameTests : IDisposable
             FrameLoop.Step(1.0);
         }
         Assert.Equal(0f, Game.lastGCTime);
+        Assert.Equal(pending, LuaCallHost.luaEnv.PendingReleases);
 
         Time.TimeScale = 1f;
         FrameLoop.Step(0.25);
         Assert.Equal(1.25f, Game.lastGCTime);
+        Assert.Equal(0, LuaCallHost.luaEnv.PendingReleases);
         FrameLoop.Step(0.75);
         Assert.Equal(1.25f, Game.lastGCTime);
         FrameLoop.Step(0.5);

@@ -41,7 +41,8 @@ public sealed class GameUpdateTests : IDisposable
     [Fact]
     public void Digest_failure_names_the_operation()
     {
-        var error = Assert.ThrowsAny<Exception>(() => Game.GetMD5HashFromFile(_env.DataFile("missing")));
+        var error = Assert.Throws<IOException>(() => Game.GetMD5HashFromFile(_env.DataFile("missing")));
+        Assert.IsType<FileNotFoundException>(error.InnerException);
         Assert.StartsWith("GetMD5HashFromFile() fail,error:", error.Message);
         Assert.Contains("missing", error.Message);
     }
@@ -225,17 +226,20 @@ public sealed class GameUpdateTests : IDisposable
     {
         _env.WriteDataFile("unlisted", "x");
         SetVersionMap("""{"a":{"md5":"1","size":1},"b":{"size":2}}""");
-        Assert.ThrowsAny<Exception>(() => Game.CheckNeedUpdates());
+        var error = Assert.Throws<InvalidDataException>(() => Game.CheckNeedUpdates());
+        Assert.Equal("version map entry \"b\" has no \"md5\"", error.Message);
         Assert.Equal(["a"], Game.fileCandidates.Keys);
         Assert.True(File.Exists(_env.DataFile("unlisted")));
 
         SetVersionMap("""{"a":{"md5":"1","size":1},"b":{"md5":"2","size":"2.5"},"c":{"md5":"3","size":3}}""");
-        Assert.ThrowsAny<Exception>(() => Game.CheckNeedUpdates());
+        error = Assert.Throws<InvalidDataException>(() => Game.CheckNeedUpdates());
+        Assert.Equal("version map entry \"b\" has no decimal \"size\"", error.Message);
         Assert.Equal(["a", "b"], Game.fileCandidates.Keys);
         Assert.True(File.Exists(_env.DataFile("unlisted")));
 
         SetVersionMap("""{"a":{"md5":"1"}}""");
-        Assert.ThrowsAny<Exception>(() => Game.CheckNeedUpdates());
+        error = Assert.Throws<InvalidDataException>(() => Game.CheckNeedUpdates());
+        Assert.Equal("version map entry \"a\" has no decimal \"size\"", error.Message);
     }
 
     [Theory]

@@ -28,6 +28,7 @@ public sealed class RaylibBackend : IDisposable
     private readonly RaylibGraphicsDevice _device;
     private readonly RaylibClipboard _clipboard = new();
     private bool _drawingFrame;
+    private Vector2 _lastMousePosition = new(float.NaN);
     private bool _disposed;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
@@ -82,7 +83,7 @@ public sealed class RaylibBackend : IDisposable
         int run = 0;
         while ((frames is null || run < frames) && !Application.QuitRequested && !Raylib.WindowShouldClose())
         {
-            InputState.SetPointerState(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            FeedPointer();
             Screen.SetSize(Width, Height);
             Raylib.BeginTextureMode(_target);
             _drawingFrame = true;
@@ -144,6 +145,26 @@ public sealed class RaylibBackend : IDisposable
         _renderer.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
+    }
+
+    // Only changes are fed, as events: a pointer script played under the window (tests) is not
+    // overridden by a mouse that stands still.
+    private void FeedPointer()
+    {
+        Vector2 position = Raylib.GetMousePosition();
+        if (position != _lastMousePosition)
+        {
+            _lastMousePosition = position;
+            InputState.FeedMove(position);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            InputState.FeedPress(position);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            InputState.FeedRelease(position);
+        }
     }
 
     private void OnDrawing()
