@@ -1,6 +1,7 @@
 using System.Text;
 using Velmora.App.Tests.Fixtures;
 using Velmora.Bundler;
+using Velmora.Engine.Scene;
 using Xunit;
 
 namespace Velmora.App.Tests;
@@ -153,6 +154,39 @@ public sealed class BootSceneTests : IDisposable
         Assert.Contains("version = \"1\"", text);
         files["demo_text.lua.txt"] = Encoding.UTF8.GetBytes(text.Replace("version = \"1\"", "version = \"2\"", StringComparison.Ordinal));
         return TestBundles.Pack(files);
+    }
+
+    [Fact]
+    public void The_AdCaller_has_woken_before_the_launch_script_runs()
+    {
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        _app.ApplyToThisProcess();
+        FrameLoop.Reset();
+        Shell.Platform.AdCaller.instance = null;
+        Shell.Platform.AdCaller? whenTheLaunchScriptSpoke = null;
+        bool spoke = false;
+        void OnLine(Engine.Core.LogLevel level, string line)
+        {
+            if (!spoke && line.StartsWith("[launch]", StringComparison.Ordinal))
+            {
+                spoke = true;
+                whenTheLaunchScriptSpoke = Shell.Platform.AdCaller.instance;
+            }
+        }
+        Engine.Core.EngineLog.LineWritten += OnLine;
+        try
+        {
+            using BootScene scene = BootScene.Load();
+        }
+        finally
+        {
+            Engine.Core.EngineLog.LineWritten -= OnLine;
+            FrameLoop.Reset();
+        }
+
+        Assert.True(spoke, "the launch script wrote nothing while it woke");
+        Assert.NotNull(whenTheLaunchScriptSpoke);
+        Assert.Equal(BootScene.AdCallerObjectName, whenTheLaunchScriptSpoke.Name);
     }
 
     private static void AssertInOrder(string output, params string[] lineStarts)

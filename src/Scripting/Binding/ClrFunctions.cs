@@ -69,8 +69,8 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            slot = env.Slot(id);
-            slot.Getter!(env, l);
+            slot = env.Types.Slot(id);
+            slot.Getter!(env.Values, l);
             return 1;
         }
         catch (Exception e)
@@ -86,8 +86,8 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            slot = env.Slot(id);
-            slot.Getter!(env, l);
+            slot = env.Types.Slot(id);
+            slot.Getter!(env.Values, l);
             return 1;
         }
         catch (Exception e)
@@ -103,8 +103,8 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            slot = env.Slot(id);
-            slot.Setter!(env, l, 2);
+            slot = env.Types.Slot(id);
+            slot.Setter!(env.Values, l, 2);
             return 0;
         }
         catch (Exception e)
@@ -120,8 +120,8 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            slot = env.Slot(id);
-            slot.Setter!(env, l, 1);
+            slot = env.Types.Slot(id);
+            slot.Setter!(env.Values, l, 1);
             return 0;
         }
         catch (Exception e)
@@ -149,9 +149,9 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            group = env.Group(id);
+            group = env.Types.Group(id);
             first = group.IsStatic ? 1 : 2;
-            return group.Invoke(env, l, first);
+            return group.Invoke(env.Values, l, first);
         }
         catch (Exception e)
         {
@@ -183,7 +183,7 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            return env.Construct(l, id, out group);
+            return env.Types.Construct(l, id, out group);
         }
         catch (Exception e)
         {
@@ -196,7 +196,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l, out int id).InstanceIndexMiss(l, id);
+            return LuaEnv.FromState(l, out int id).Types.InstanceIndexMiss(l, id);
         }
         catch (Exception e)
         {
@@ -209,7 +209,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l, out int id).InstanceNewIndexMiss(l, id);
+            return LuaEnv.FromState(l, out int id).Types.InstanceNewIndexMiss(l, id);
         }
         catch (Exception e)
         {
@@ -222,7 +222,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l, out int id).StaticIndexMiss(l, id);
+            return LuaEnv.FromState(l, out int id).Types.StaticIndexMiss(l, id);
         }
         catch (Exception e)
         {
@@ -235,7 +235,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l, out int id).StaticNewIndexMiss(l, id);
+            return LuaEnv.FromState(l, out int id).Types.StaticNewIndexMiss(l, id);
         }
         catch (Exception e)
         {
@@ -248,7 +248,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).CallObject(l);
+            return LuaEnv.FromState(l).Types.CallObject(l);
         }
         catch (Exception e)
         {
@@ -261,7 +261,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            LuaEnv.FromState(l).FreeUserData(l, 1);
+            LuaEnv.FromState(l).Values.FreeUserData(l, 1);
         }
         catch (Exception)
         {
@@ -277,7 +277,7 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l);
-            if (env.TryGetObject(l, 1, out object? a) && env.TryGetObject(l, 2, out object? b))
+            if (env.Values.TryGetObject(l, 1, out object? a) && env.Values.TryGetObject(l, 2, out object? b))
             {
                 equal = ReferenceEquals(a, b) || a!.Equals(b);
             }
@@ -297,7 +297,7 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l);
-            text = env.TryGetObject(l, 1, out object? o) ? SafeToString(o!) : "userdata";
+            text = env.Values.TryGetObject(l, 1, out object? o) ? SafeToString(o!) : "userdata";
         }
         catch (Exception)
         {
@@ -324,7 +324,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).FindTypeForScript(l);
+            return LuaEnv.FromState(l).Types.FindTypeForScript(l);
         }
         catch (Exception e)
         {
@@ -342,7 +342,7 @@ internal static unsafe class ClrFunctions
             int t = lua_type(l, 1);
             if (t == LUA_TUSERDATA)
             {
-                none = !env.TryGetObject(l, 1, out object? o) ||
+                none = !env.Values.TryGetObject(l, 1, out object? o) ||
                     o is Engine.Core.EngineObject eo && Engine.Core.EngineObject.IsNoneOrDestroyed(eo);
             }
             else
@@ -363,7 +363,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).MakeGeneric(l);
+            return LuaEnv.FromState(l).Types.MakeGeneric(l);
         }
         catch (Exception e)
         {
@@ -376,7 +376,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).Search(l);
+            return LuaEnv.FromState(l).Modules.Search(l);
         }
         catch (Exception e)
         {
@@ -389,7 +389,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).HotfixFromScript(l);
+            return LuaEnv.FromState(l).Hooks.HotfixFromScript(l);
         }
         catch (Exception e)
         {
@@ -402,7 +402,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).OpenPrivateFromScript(l);
+            return LuaEnv.FromState(l).Hooks.OpenPrivateFromScript(l);
         }
         catch (Exception e)
         {
