@@ -22,7 +22,10 @@ public sealed class ClrEvent
     {
         ArgumentNullException.ThrowIfNull(function);
         Delegate handler = function.Cast(_event.EventHandlerType!);
-        function.Env.RememberHandler(_target, _event, function, handler);
+        lock (function.Env.SyncRoot)
+        {
+            function.Env.Events.Remember(_target, _event, function, handler);
+        }
         _event.AddEventHandler(_target, handler);
     }
 
@@ -30,7 +33,12 @@ public sealed class ClrEvent
     public void remove(LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
-        if (function.Env.ForgetHandler(_target, _event, function) is { } handler)
+        Delegate? handler;
+        lock (function.Env.SyncRoot)
+        {
+            handler = function.Env.Events.Forget(_target, _event, function);
+        }
+        if (handler is not null)
         {
             _event.RemoveEventHandler(_target, handler);
         }

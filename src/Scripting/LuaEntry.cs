@@ -93,7 +93,7 @@ internal readonly struct LuaEntry : IDisposable
     public unsafe int Resume(IntPtr co, int nargs, int* results) => lua_resume(co, L, nargs, results);
 
     /// <summary>Converts the values from <see cref="FunctionIndex"/> to the top (a call's results) into an array.</summary>
-    public object?[] TakeResults() => _env.TakeResults(L, FunctionIndex, Top);
+    public object?[] TakeResults() => _env.Values.TakeResults(L, FunctionIndex, Top);
 
     /// <summary>Restores the stack, ends the count and releases the lock.</summary>
     public void Dispose()

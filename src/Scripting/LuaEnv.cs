@@ -8,7 +8,10 @@ namespace Velmora.Scripting;
 
 /// <summary>
 /// The one Lua state of the process (Lua 5.4 through KeraLua's native library), with the
-/// <c>clr</c> table, the hot-patch globals and the custom module searcher installed.
+/// <c>clr</c> table, the hot-patch globals and the custom module searcher installed: the
+/// facade the shell uses. It owns the native state, the lock, the entries from C# into Lua
+/// (<see cref="LuaEntry"/>) and the release queue; value conversion, member resolution, the
+/// hot-patch hooks, event listeners and module loaders are types of their own that it holds.
 /// Every entry from C# into Lua takes <see cref="SyncRoot"/> (a re-entrant Monitor).
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
@@ -24,7 +27,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int _envId;
     private readonly Thread _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
-    private readonly TypeIndex _types = new();
     private bool _disposed;
 
     /// <summary>Returns the module's source, or throws; the message becomes the require's error.</summary>
@@ -60,6 +62,36 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>The Lua global table.</summary>
     public LuaTable Global { get; private set; } = null!;
+
+    /// <summary>Number of C# objects currently held by Lua userdata.</summary>
+    public int HeldObjectCount
+    {
+        get
+        {
+            lock (SyncRoot)
+            {
+                return Values.HeldObjectCount;
+            }
+        }
+    }
+
+    /// <summary>Value conversion and the objects userdata stand for.</summary>
+    internal LuaValues Values { get; private set; } = null!;
+
+    /// <summary>Type tables, metatables and members resolved on first use.</summary>
+    internal TypeBinder Types { get; private set; } = null!;
+
+    /// <summary>The hot-patch hooks this state installed.</summary>
+    internal HotPatchRegistry Hooks { get; private set; } = null!;
+
+    /// <summary>The delegates made for Lua listeners of C# events.</summary>
+    internal EventHandlerRegistry Events { get; private set; } = null!;
+
+    /// <summary>The custom module loaders.</summary>
+    internal ModuleSearcher Modules { get; private set; } = null!;
+
+    /// <summary>The first result of a failed C function (a light userdata no script can make).</summary>
+    internal static readonly IntPtr ErrSentinel = 0x7E1E_C0DE;
 
     /// <summary>Number of references waiting for the next <see cref="Tick()"/>.</summary>
     public int PendingReleases => _releaseQueue.Count;
@@ -111,7 +143,38 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    internal int EnvId => _envId;
+    /// <summary>Pushes a C function whose upvalue 1 packs this state's id and the extra index (see <see cref="FromState(IntPtr, out int)"/>).</summary>
+    internal void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int extra = 0)
+    {
+        lua_pushinteger(l, ((long)_envId << 32) | (uint)extra);
+        lua_pushcclosure(l, function, 1);
+    }
+
+    /// <summary>True when scripts may reach the non-public members of the type.</summary>
+    public bool IsPrivateOpen(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (SyncRoot)
+        {
+            return Types.IsPrivateOpen(type);
+        }
+    }
+
+    /// <summary>Opens the type's non-public fields, properties and methods to scripts.</summary>
+    public void OpenPrivate(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (SyncRoot)
+        {
+            Types.OpenPrivate(type);
+        }
+    }
+
+    /// <summary>
+    /// Installs (function not null) or removes (null) the hook of one method of a class, and
+    /// opens the class's private members to scripts.
+    /// </summary>
+    public void SetHook(Type type, string method, LuaFunction? function) => Hooks.SetHook(type, method, function);
 
     /// <summary>Runs a chunk given as text; see <see cref="DoChunk"/>.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null) =>
@@ -162,7 +225,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         ArgumentNullException.ThrowIfNull(assemblies);
         lock (SyncRoot)
         {
-            _types.Expose(assemblies);
+            Types.Expose(assemblies);
         }
     }
 
@@ -172,7 +235,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         ArgumentNullException.ThrowIfNull(loader);
         lock (SyncRoot)
         {
-            _loaders.Add(loader);
+            Modules.Add(loader);
         }
     }
 
@@ -211,10 +274,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
             {
                 return;
             }
-            RemoveHooks();
+            Hooks.RemoveAll();
             _disposed = true;
             _lua.Dispose();
-            _handles.Clear();
+            Values.Clear();
         }
         lock (EnvsGate)
         {
@@ -274,7 +337,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             return ToManagedString(l, idx)!;
         }
-        if (t == LUA_TUSERDATA && TryGetObject(l, idx, out object? o) && o is not null)
+        if (t == LUA_TUSERDATA && Values.TryGetObject(l, idx, out object? o) && o is not null)
         {
             try
             {
@@ -315,24 +378,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _ => "?",
     };
 
-    /// <summary>Converts the values from index first to the top into an array and restores top.</summary>
-    internal object?[] TakeResults(IntPtr l, int first, int top)
-    {
-        int last = lua_gettop(l);
-        if (last < first)
-        {
-            lua_settop(l, top);
-            return [];
-        }
-        var results = new object?[last - first + 1];
-        for (int i = first; i <= last; i++)
-        {
-            results[i - first] = ToObject(l, i);
-        }
-        lua_settop(l, top);
-        return results;
-    }
-
     internal object?[] CallFunction(LuaFunction function, object?[]? args)
     {
         args ??= [null];
@@ -341,7 +386,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         function.Push(entry.L);
         foreach (object? a in args)
         {
-            PushObject(entry.L, a);
+            Values.PushObject(entry.L, a);
         }
         entry.Call(args.Length, LUA_MULTRET);
         return entry.TakeResults();
@@ -361,17 +406,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
         IntPtr l = entry.L;
         lua_rawgeti(l, LUA_REGISTRYINDEX, _getRef);
         table.Push(l);
-        PushObject(l, key);
+        Values.PushObject(l, key);
         entry.Call(2, 1);
         if (type == typeof(object))
         {
-            return ToObject(l, -1);
+            return Values.ToObject(l, -1);
         }
         if (lua_type(l, -1) == LUA_TNIL)
         {
             return null;
         }
-        if (!TryConvert(l, -1, type, out object? value))
+        if (!Values.TryConvert(l, -1, type, out object? value))
         {
             throw new LuaScriptException(
                 $"table field '{key}' is a {TypeName(lua_type(l, -1))}, not a {type.Name}");
@@ -385,8 +430,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         IntPtr l = entry.L;
         lua_rawgeti(l, LUA_REGISTRYINDEX, _setRef);
         table.Push(l);
-        PushObject(l, key);
-        PushObject(l, value);
+        Values.PushObject(l, key);
+        Values.PushObject(l, value);
         entry.Call(3, 0);
     }
 
@@ -414,10 +459,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_pushnil(l);
         while (lua_next(l, -2) != 0)
         {
-            object? key = ToObject(l, -2);
+            object? key = Values.ToObject(l, -2);
             if (key is not null)
             {
-                pairs.Add(new(key, ToObject(l, -1)));
+                pairs.Add(new(key, Values.ToObject(l, -1)));
             }
             lua_pop(l, 1);
         }

@@ -86,7 +86,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         int status = entry.Resume(co, 0, &results);
         if (status == LUA_YIELD)
         {
-            Current = results > 0 ? _env.ToObject(co, -results) : null;
+            Current = results > 0 ? _env.Values.ToObject(co, -results) : null;
             lua_settop(co, 0);
             return true;
         }

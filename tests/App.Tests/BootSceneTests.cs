@@ -1,6 +1,7 @@
 using System.Text;
 using Velmora.App.Tests.Fixtures;
 using Velmora.Bundler;
+using Velmora.Engine.Scene;
 using Xunit;
 
 namespace Velmora.App.Tests;
@@ -129,6 +130,21 @@ public sealed class BootSceneTests : IDisposable
         Assert.DoesNotContain("[demo] the cat is awake", output);
     }
 
+    [Fact]
+    public void A_malformed_trusted_key_setting_is_an_error_and_adds_no_key()
+    {
+        _app.Variables["VELMORA_TRUSTED_KEYS"] = TestBundles.TrustedKey.PublicKey.ToBase64() + ",not-a-key";
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("velmora: the setting TRUSTED_KEYS is not a list of public keys (key 2 of 2: ", output);
+        Assert.Matches("velmora: bundles must be signed by one of the keys [0-9a-f]{16}\n", output);
+        // The demo's own bundles are signed by the built-in key, so the launch still comes up.
+        Assert.Contains("[demo] the cat is awake (ab_lua 1)", output);
+    }
+
     // The demo's ab_lua with its text module at version 2.
     private static byte[] NewerLuaBundle()
     {
@@ -138,6 +154,39 @@ public sealed class BootSceneTests : IDisposable
         Assert.Contains("version = \"1\"", text);
         files["demo_text.lua.txt"] = Encoding.UTF8.GetBytes(text.Replace("version = \"1\"", "version = \"2\"", StringComparison.Ordinal));
         return TestBundles.Pack(files);
+    }
+
+    [Fact]
+    public void The_AdCaller_has_woken_before_the_launch_script_runs()
+    {
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        _app.ApplyToThisProcess();
+        FrameLoop.Reset();
+        Shell.Platform.AdCaller.instance = null;
+        Shell.Platform.AdCaller? whenTheLaunchScriptSpoke = null;
+        bool spoke = false;
+        void OnLine(Engine.Core.LogLevel level, string line)
+        {
+            if (!spoke && line.StartsWith("[launch]", StringComparison.Ordinal))
+            {
+                spoke = true;
+                whenTheLaunchScriptSpoke = Shell.Platform.AdCaller.instance;
+            }
+        }
+        Engine.Core.EngineLog.LineWritten += OnLine;
+        try
+        {
+            using BootScene scene = BootScene.Load();
+        }
+        finally
+        {
+            Engine.Core.EngineLog.LineWritten -= OnLine;
+            FrameLoop.Reset();
+        }
+
+        Assert.True(spoke, "the launch script wrote nothing while it woke");
+        Assert.NotNull(whenTheLaunchScriptSpoke);
+        Assert.Equal(BootScene.AdCallerObjectName, whenTheLaunchScriptSpoke.Name);
     }
 
     private static void AssertInOrder(string output, params string[] lineStarts)

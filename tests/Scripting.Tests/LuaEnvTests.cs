@@ -40,6 +40,30 @@ public class LuaEnvTests
         Assert.Equal(typeof(Velmora.Engine.Core.EngineLog), lua.DoString("return clr.EngineLog")[0]);
     }
 
+    [Fact]
+    public void TwoStatesKeepTheirBindingStateApart()
+    {
+        using var first = TestLua.New();
+        var second = TestLua.New();
+        int heldBefore = second.HeldObjectCount;
+
+        first.OpenPrivate(typeof(Sample));
+        first.Global.Set("s", new Sample("first"));
+        first.DoString("hotfix(clr.HookedSample, 'Compute', function(self, x) return -x end)");
+        second.DoString("s = clr.Sample('second')");
+
+        Assert.True(first.IsPrivateOpen(typeof(Sample)));
+        Assert.False(second.IsPrivateOpen(typeof(Sample)));
+        Assert.Equal(heldBefore + 1, second.HeldObjectCount);
+        Assert.Equal(new object?[] { "first", "second" }, [first.DoString("return s.Name")[0], second.DoString("return s.Name")[0]]);
+
+        // Closing the second state leaves the hook the first one installed.
+        second.Dispose();
+        Assert.Equal(-3, new HookedSample().Compute(3));
+        first.Dispose();
+        Assert.Equal(13, new HookedSample().Compute(3));
+    }
+
     [Theory]
     [InlineData("local x = nil\nreturn x.y", "gamelaunch_cs:2: attempt to index a nil value (local 'x')")]
     [InlineData("error('boom')", "gamelaunch_cs:1: boom")]

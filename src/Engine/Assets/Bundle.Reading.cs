@@ -40,20 +40,10 @@ public sealed partial class Bundle
         {
             throw new InvalidDataException($"no \"{BundleFormat.ContentsEntryName}\" entry; not a bundle");
         }
-        byte[] contentsBytes;
+        byte[] contentsBytes = ReadEntry(contentsEntry);
         if (verifySignature)
         {
-            if (!entries.TryGetValue(BundleFormat.SignatureEntryName, out ZipArchiveEntry? signatureEntry))
-            {
-                throw new InvalidDataException($"not signed (no \"{BundleFormat.SignatureEntryName}\" entry)");
-            }
-            (BundleSignature signature, byte[] signatureBytes) = BundleSignature.Parse(ReadEntry(signatureEntry, BundleSignature.MaxEntryBytes));
-            contentsBytes = ReadEntry(contentsEntry);
-            BundleTrust.Verify(contentsBytes, signature.KeyId, signatureBytes);
-        }
-        else
-        {
-            contentsBytes = ReadEntry(contentsEntry);
+            RequireTrustedSignature(entries, contentsBytes);
         }
         BundleContents contents = ReadContents(contentsBytes);
         if (verifySignature)
@@ -77,10 +67,16 @@ public sealed partial class Bundle
             {
                 throw new InvalidDataException($"asset \"{record.Name}\": entry \"{record.Entry}\" is missing or unsafe");
             }
-            byte[] bytes = ReadEntry(entry);
+            byte[] bytes;
             if (verifySignature)
             {
-                RequireSignedDigest(record, bytes);
+                // The signed digest is the stronger check of the same bytes; one pass over them is enough.
+                bytes = ReadEntry(entry, checkCrc: false);
+                RequireSignedDigest(record, entry, bytes);
+            }
+            else
+            {
+                bytes = ReadEntry(entry);
             }
             try
             {
@@ -93,6 +89,16 @@ public sealed partial class Bundle
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Asset.Name, b.Asset.Name));
         return new Bundle(bundleName, [.. assets]);
+    }
+
+    private static void RequireTrustedSignature(Dictionary<string, ZipArchiveEntry> entries, byte[] contentsBytes)
+    {
+        if (!entries.TryGetValue(BundleFormat.SignatureEntryName, out ZipArchiveEntry? signatureEntry))
+        {
+            throw new InvalidDataException($"not signed (no \"{BundleFormat.SignatureEntryName}\" entry)");
+        }
+        (BundleSignature signature, byte[] signatureBytes) = BundleSignature.Parse(ReadEntry(signatureEntry, BundleSignature.MaxEntryBytes));
+        BundleTrust.Verify(contentsBytes, signature.KeyId, signatureBytes);
     }
 
     // An entry that no signed record names could be read by nothing today, but a bundle is
@@ -116,7 +122,7 @@ public sealed partial class Bundle
         }
     }
 
-    private static void RequireSignedDigest(BundleContentsAsset record, byte[] bytes)
+    private static void RequireSignedDigest(BundleContentsAsset record, ZipArchiveEntry entry, byte[] bytes)
     {
         Span<byte> expected = stackalloc byte[SHA256.HashSizeInBytes];
         if (record.Sha256 is not { Length: SHA256.HashSizeInBytes * 2 } hex
@@ -129,6 +135,7 @@ public sealed partial class Bundle
         SHA256.HashData(bytes, actual);
         if (!actual.SequenceEqual(expected))
         {
+            CheckCrc(entry, bytes);
             throw new InvalidDataException($"asset \"{record.Name}\": entry \"{record.Entry}\" was altered after signing (SHA-256 mismatch)");
         }
     }
@@ -156,7 +163,7 @@ public sealed partial class Bundle
         return contents;
     }
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry, long maxBytes = BundleFormat.MaxEntryBytes)
+    private static byte[] ReadEntry(ZipArchiveEntry entry, long maxBytes = BundleFormat.MaxEntryBytes, bool checkCrc = true)
     {
         if (entry.Length > maxBytes || entry.Length < 0)
         {
@@ -169,11 +176,20 @@ public sealed partial class Bundle
         {
             throw new InvalidDataException($"entry \"{entry.FullName}\" is longer than declared");
         }
+        if (checkCrc)
+        {
+            CheckCrc(entry, bytes);
+        }
+        return bytes;
+    }
+
+    // A damaged file (the zip's own checksum fails too) is told apart from one altered with care.
+    private static void CheckCrc(ZipArchiveEntry entry, byte[] bytes)
+    {
         if (Crc32.Compute(bytes) != entry.Crc32)
         {
             throw new InvalidDataException($"entry \"{entry.FullName}\" is damaged (checksum mismatch)");
         }
-        return bytes;
     }
 
     private static LoadedAsset CreateAsset(BundleContentsAsset record, byte[] bytes)

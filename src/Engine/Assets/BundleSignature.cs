@@ -42,7 +42,8 @@ public sealed class BundleSignature
         }
         if (entry is null || entry.Algorithm != EcdsaP256Sha256)
         {
-            throw new InvalidDataException($"signature algorithm \"{entry?.Algorithm}\" is not supported");
+            // The entry's own text is not echoed: it comes from whoever made the file.
+            throw new InvalidDataException($"malformed signature entry: the algorithm is not {EcdsaP256Sha256}");
         }
         if (entry.KeyId is null || entry.KeyId.Length != KeyIdDigits || !entry.KeyId.All(char.IsAsciiHexDigitLower))
         {

@@ -5,13 +5,13 @@ using System.Reflection;
 namespace Velmora.Scripting.Binding;
 
 /// <summary>Pushes one value; an instance member reads its target at stack index 1.</summary>
-internal delegate void Getter(LuaEnv env, IntPtr l);
+internal delegate void Getter(LuaValues values, IntPtr l);
 
 /// <summary>Writes the value at valueIndex; an instance member reads its target at stack index 1.</summary>
-internal delegate void Setter(LuaEnv env, IntPtr l, int valueIndex);
+internal delegate void Setter(LuaValues values, IntPtr l, int valueIndex);
 
 /// <summary>Reads arguments from index first on, calls, pushes the results and returns their count.</summary>
-internal delegate int Invoker(LuaEnv env, IntPtr l, int first);
+internal delegate int Invoker(LuaValues values, IntPtr l, int first);
 
 /// <summary>
 /// Compiled accessors, made once per member for the whole process (System.Linq.Expressions),
@@ -23,7 +23,7 @@ internal static class Accessors
     private static readonly ConcurrentDictionary<MemberInfo, Setter?> Setters = new();
     private static readonly ConcurrentDictionary<MethodBase, Invoker?> Invokers = new();
 
-    private static readonly ParameterExpression Env = Expression.Parameter(typeof(LuaEnv), "env");
+    private static readonly ParameterExpression Env = Expression.Parameter(typeof(LuaValues), "values");
     private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "l");
 
     public static Getter GetGetter(MemberInfo member) => Getters.GetOrAdd(member, MakeGetter);

@@ -29,6 +29,7 @@ internal static unsafe class ClrFunctions
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> FindTypePtr = &FindType;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> IsNullPtr = &IsNull;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> GenericPtr = &Generic;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> TypeOfPtr = &TypeOf;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> SearcherPtr = &Searcher;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> HotfixPtr = &Hotfix;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpenPrivatePtr = &OpenPrivate;
@@ -69,8 +70,8 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            slot = env.Slot(id);
-            slot.Getter!(env, l);
+            slot = env.Types.Slot(id);
+            slot.Getter!(env.Values, l);
             return 1;
         }
         catch (Exception e)
@@ -86,8 +87,8 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            slot = env.Slot(id);
-            slot.Getter!(env, l);
+            slot = env.Types.Slot(id);
+            slot.Getter!(env.Values, l);
             return 1;
         }
         catch (Exception e)
@@ -103,8 +104,8 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            slot = env.Slot(id);
-            slot.Setter!(env, l, 2);
+            slot = env.Types.Slot(id);
+            slot.Setter!(env.Values, l, 2);
             return 0;
         }
         catch (Exception e)
@@ -120,8 +121,8 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            slot = env.Slot(id);
-            slot.Setter!(env, l, 1);
+            slot = env.Types.Slot(id);
+            slot.Setter!(env.Values, l, 1);
             return 0;
         }
         catch (Exception e)
@@ -149,9 +150,9 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            group = env.Group(id);
+            group = env.Types.Group(id);
             first = group.IsStatic ? 1 : 2;
-            return group.Invoke(env, l, first);
+            return group.Invoke(env.Values, l, first);
         }
         catch (Exception e)
         {
@@ -183,7 +184,7 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l, out int id);
-            return env.Construct(l, id, out group);
+            return env.Types.Construct(l, id, out group);
         }
         catch (Exception e)
         {
@@ -196,7 +197,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l, out int id).InstanceIndexMiss(l, id);
+            return LuaEnv.FromState(l, out int id).Types.InstanceIndexMiss(l, id);
         }
         catch (Exception e)
         {
@@ -209,7 +210,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l, out int id).InstanceNewIndexMiss(l, id);
+            return LuaEnv.FromState(l, out int id).Types.InstanceNewIndexMiss(l, id);
         }
         catch (Exception e)
         {
@@ -222,7 +223,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l, out int id).StaticIndexMiss(l, id);
+            return LuaEnv.FromState(l, out int id).Types.StaticIndexMiss(l, id);
         }
         catch (Exception e)
         {
@@ -235,7 +236,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l, out int id).StaticNewIndexMiss(l, id);
+            return LuaEnv.FromState(l, out int id).Types.StaticNewIndexMiss(l, id);
         }
         catch (Exception e)
         {
@@ -248,7 +249,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).CallObject(l);
+            return LuaEnv.FromState(l).Types.CallObject(l);
         }
         catch (Exception e)
         {
@@ -261,7 +262,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            LuaEnv.FromState(l).FreeUserData(l, 1);
+            LuaEnv.FromState(l).Values.FreeUserData(l, 1);
         }
         catch (Exception)
         {
@@ -277,7 +278,7 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l);
-            if (env.TryGetObject(l, 1, out object? a) && env.TryGetObject(l, 2, out object? b))
+            if (env.Values.TryGetObject(l, 1, out object? a) && env.Values.TryGetObject(l, 2, out object? b))
             {
                 equal = ReferenceEquals(a, b) || a!.Equals(b);
             }
@@ -297,7 +298,7 @@ internal static unsafe class ClrFunctions
         try
         {
             LuaEnv env = LuaEnv.FromState(l);
-            text = env.TryGetObject(l, 1, out object? o) ? SafeToString(o!) : "userdata";
+            text = env.Values.TryGetObject(l, 1, out object? o) ? SafeToString(o!) : "userdata";
         }
         catch (Exception)
         {
@@ -324,7 +325,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).FindTypeForScript(l);
+            return LuaEnv.FromState(l).Types.FindTypeForScript(l);
         }
         catch (Exception e)
         {
@@ -342,7 +343,7 @@ internal static unsafe class ClrFunctions
             int t = lua_type(l, 1);
             if (t == LUA_TUSERDATA)
             {
-                none = !env.TryGetObject(l, 1, out object? o) ||
+                none = !env.Values.TryGetObject(l, 1, out object? o) ||
                     o is Engine.Core.EngineObject eo && Engine.Core.EngineObject.IsNoneOrDestroyed(eo);
             }
             else
@@ -363,7 +364,20 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).MakeGeneric(l);
+            return LuaEnv.FromState(l).Types.MakeGeneric(l);
+        }
+        catch (Exception e)
+        {
+            return Fail(l, Describe(e));
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TypeOf(IntPtr l)
+    {
+        try
+        {
+            return LuaEnv.FromState(l).Types.TypeOfForScript(l);
         }
         catch (Exception e)
         {
@@ -376,7 +390,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).Search(l);
+            return LuaEnv.FromState(l).Modules.Search(l);
         }
         catch (Exception e)
         {
@@ -389,7 +403,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).HotfixFromScript(l);
+            return LuaEnv.FromState(l).Hooks.HotfixFromScript(l);
         }
         catch (Exception e)
         {
@@ -402,7 +416,7 @@ internal static unsafe class ClrFunctions
     {
         try
         {
-            return LuaEnv.FromState(l).OpenPrivateFromScript(l);
+            return LuaEnv.FromState(l).Hooks.OpenPrivateFromScript(l);
         }
         catch (Exception e)
         {

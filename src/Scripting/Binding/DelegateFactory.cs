@@ -119,7 +119,7 @@ internal sealed class LuaDelegateTarget
         }
     }
 
-    public void Arg<T>(T value) => _env.PushValue(_env.Handle, value);
+    public void Arg<T>(T value) => _env.Values.PushValue(_env.Handle, value);
 
     public void Invoke(LuaEntry entry, int nargs, int nresults) => entry.Call(nargs, nresults);
 
@@ -139,12 +139,12 @@ internal sealed class LuaDelegateTarget
                 return (T)(object)lua_tonumberx(l, idx, null);
             }
         }
-        if (_env.TryConvert(l, idx, typeof(T), out object? value) && (value is T || value is null && default(T) is null))
+        if (_env.Values.TryConvert(l, idx, typeof(T), out object? value) && (value is T || value is null && default(T) is null))
         {
             return (T)value!;
         }
         throw new LuaScriptException(
-            $"a Lua function bound as a delegate returned {_env.Describe(l, idx)} " +
+            $"a Lua function bound as a delegate returned {_env.Values.Describe(l, idx)} " +
             $"as result #{position + 1} where {typeof(T).Name} was expected");
     }
 }

@@ -74,7 +74,7 @@ internal static unsafe class LuaArgs
         return ToManagedString(l, idx);
     }
 
-    public static object? Object(LuaEnv env, IntPtr l, int idx, Type type)
+    public static object? Object(LuaValues env, IntPtr l, int idx, Type type)
     {
         if (env.TryConvert(l, idx, type, out object? value))
         {
@@ -83,7 +83,7 @@ internal static unsafe class LuaArgs
         throw new LuaArgumentException(idx, TypeDisplay(type), env.Describe(l, idx));
     }
 
-    public static object Self(LuaEnv env, IntPtr l, Type type)
+    public static object Self(LuaValues env, IntPtr l, Type type)
     {
         if (env.TryGetSelf(l, out object? o) && type.IsInstanceOfType(o))
         {
@@ -103,7 +103,7 @@ internal static unsafe class LuaArgs
 
     public static void PushString(IntPtr l, string? s) => Native.LuaNative.PushString(l, s);
 
-    public static void PushObject(LuaEnv env, IntPtr l, object? o) => env.PushObject(l, o);
+    public static void PushObject(LuaValues env, IntPtr l, object? o) => env.PushObject(l, o);
 
     private static LuaArgumentException Bad(IntPtr l, int idx, string expected) =>
         new(idx, expected, LuaEnv.TypeName(lua_type(l, idx)));

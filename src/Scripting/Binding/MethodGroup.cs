@@ -53,7 +53,7 @@ internal sealed class MethodGroup
     public string Display => $"{Owner.Name}.{Name}";
 
     /// <summary>Runs the call with arguments from first to top; returns the count of pushed results.</summary>
-    public int Invoke(LuaEnv env, IntPtr l, int first)
+    public int Invoke(LuaValues env, IntPtr l, int first)
     {
         if (_fixedInvoker is { } fixedInvoker)
         {
@@ -72,7 +72,7 @@ internal sealed class MethodGroup
         return chosen.InvokeReflection(env, l, first, argc);
     }
 
-    private Overload? Choose(LuaEnv env, IntPtr l, int first, int argc)
+    private Overload? Choose(LuaValues env, IntPtr l, int first, int argc)
     {
         if (_overloads.Length == 1)
         {
@@ -96,7 +96,7 @@ internal sealed class MethodGroup
         return best;
     }
 
-    private string NoOverloadMessage(LuaEnv env, IntPtr l, int first, int argc)
+    private string NoOverloadMessage(LuaValues env, IntPtr l, int first, int argc)
     {
         var got = new List<string>();
         for (int i = 0; i < argc; i++)
@@ -134,7 +134,7 @@ internal sealed class MethodGroup
 
         public bool Accepts(int argc) => argc >= _required && (argc <= _inputs || _paramsArray);
 
-        public int Score(LuaEnv env, IntPtr l, int first, int argc)
+        public int Score(LuaValues env, IntPtr l, int first, int argc)
         {
             int score = 1;
             int arg = 0;
@@ -170,7 +170,7 @@ internal sealed class MethodGroup
             return score;
         }
 
-        public int InvokeReflection(LuaEnv env, IntPtr l, int first, int argc)
+        public int InvokeReflection(LuaValues env, IntPtr l, int first, int argc)
         {
             var values = new object?[Parameters.Length];
             int arg = 0;

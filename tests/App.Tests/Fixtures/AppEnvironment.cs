@@ -60,19 +60,6 @@ public sealed class AppEnvironment : IDisposable
         }
     }
 
-    /// <summary>The repository's demo/ folder (found by walking up from the tests to the solution).</summary>
-    public static string DemoFolder
-    {
-        get
-        {
-            for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-            {
-                if (File.Exists(Path.Combine(folder.FullName, "Velmora.slnx")))
-                {
-                    return Path.Combine(folder.FullName, "demo");
-                }
-            }
-            throw new DirectoryNotFoundException("the repository root (Velmora.slnx) is not above the test folder");
-        }
-    }
+    /// <summary>The repository's demo/ folder.</summary>
+    public static string DemoFolder => Repository.File("demo");
 }

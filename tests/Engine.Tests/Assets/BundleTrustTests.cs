@@ -63,6 +63,12 @@ public sealed class BundleTrustTests : IDisposable
                 "signed by an unknown key (key id \""
             },
             { "cut short", bundle => bundle[..(bundle.Length - 100)], "Central Directory" },
+            { "a signature entry that is no JSON", bundle => WithSignature(bundle, _ => "{"), "malformed signature entry" },
+            { "another algorithm", bundle => WithSignature(bundle, s => ReplaceMember(s, "algorithm", "RSA\nforged line")), "the algorithm is not ECDSA-P256-SHA256" },
+            { "a key id that is no id", bundle => WithSignature(bundle, s => ReplaceMember(s, "keyId", "../../x")), "the key id is not 16 lower-case hex digits" },
+            { "a signature that is no base64", bundle => WithSignature(bundle, s => ReplaceMember(s, "signature", "%%%")), "the signature is not base64" },
+            { "a short signature", bundle => WithSignature(bundle, s => ReplaceMember(s, "signature", "AAAA")), "the signature does not match the contents" },
+            { "a huge signature entry", bundle => WithSignature(bundle, s => s + new string(' ', 5000)), "is too large" },
         };
         foreach (string asset in Files().Keys)
         {
@@ -85,6 +91,7 @@ public sealed class BundleTrustTests : IDisposable
         string error = Assert.Single(_log.Errors);
         Assert.StartsWith($"Bundle load failed: \"{path}\": ", error);
         Assert.True(error.Contains(reason, StringComparison.Ordinal), $"{label}: {error}");
+        Assert.DoesNotContain('\n', error);
     }
 
     [Fact]
@@ -193,6 +200,16 @@ public sealed class BundleTrustTests : IDisposable
         signature[10] ^= 0x01;
         root["signature"] = Convert.ToBase64String(signature);
         return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    private static byte[] WithSignature(byte[] bundle, Func<string, string> change) =>
+        BundleZip.Rewrite(bundle, BundleFormat.SignatureEntryName, bytes => Encoding.UTF8.GetBytes(change(Encoding.UTF8.GetString(bytes))));
+
+    private static string ReplaceMember(string json, string member, string value)
+    {
+        JsonNode root = JsonNode.Parse(json)!;
+        root[member] = value;
+        return root.ToJsonString();
     }
 
     private static byte[] FlipMiddleByte(byte[] bytes)

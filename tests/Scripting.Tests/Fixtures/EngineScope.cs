@@ -25,13 +25,7 @@ public class EngineScope : IDisposable
 
     public IReadOnlyList<string> Errors => _log.Errors;
 
-    public void Frames(int count, double seconds = 0.1)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            FrameLoop.Step(seconds);
-        }
-    }
+    public void Frames(int count, double seconds = 0.1) => TestSupport.Frames.Step(count, seconds);
 
     public virtual void Dispose()
     {

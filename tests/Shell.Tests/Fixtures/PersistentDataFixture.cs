@@ -63,13 +63,7 @@ public sealed class PersistentDataFixture : IDisposable
         WriteBundle(name, texts.ToDictionary(p => p.Key, p => Encoding.UTF8.GetBytes(p.Value)), packaged);
 
     /// <summary>Runs <paramref name="frames"/> engine frames of <paramref name="deltaSeconds"/> each.</summary>
-    public static void Step(int frames = 1, double deltaSeconds = 1.0 / 60)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            FrameLoop.Step(deltaSeconds);
-        }
-    }
+    public static void Step(int frames = 1, double deltaSeconds = Frames.Sixtieth) => Frames.Step(frames, deltaSeconds);
 
     /// <summary>Runs a Lua chunk in the shared state's global scope and returns its first result.</summary>
     public static object? Lua(string chunk) => LuaCallHost.luaEnv.DoString(chunk, "test") is { Length: > 0 } results ? results[0] : null;

@@ -38,13 +38,7 @@ internal sealed class NetTestContext : IDisposable
 
     public Router AddRouter() => new SceneObject("router").AddComponent<Router>();
 
-    public static void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            FrameLoop.Step(Frames.Sixtieth);
-        }
-    }
+    public static void Step(int frames = 1) => Frames.Step(frames);
 
     /// <summary>Waits until <paramref name="condition"/> holds; false when the time ran out.</summary>
     public static bool WaitUntil(Func<bool> condition, int timeoutMilliseconds = 5000)

@@ -1,15 +1,25 @@
 using System.Collections;
 using System.Reflection;
-using Velmora.Scripting.Binding;
 using static Velmora.Scripting.Native.LuaNative;
 
-namespace Velmora.Scripting;
+namespace Velmora.Scripting.Binding;
 
-// Type tables, object metatables and the resolution of members on first use.
-public sealed unsafe partial class LuaEnv
+/// <summary>
+/// Member resolution and metatables of one state: the type tables (clr.X), the metatables of
+/// objects, the members resolved on first use and the closures that reach them by index, the
+/// types whose private members are open, and which types scripts reach by simple name.
+/// Used under the state's lock.
+/// </summary>
+internal sealed unsafe class TypeBinder
 {
-    /// <summary>The first result of a failed C function (a light userdata no script can make).</summary>
-    internal static readonly IntPtr ErrSentinel = 0x7E1E_C0DE;
+    private readonly LuaEnv _env;
+    private readonly TypeIndex _types = new();
+    private readonly int _wrapRef;
+    private readonly int _instanceMetaRef;
+    private readonly int _staticMetaRef;
+
+    // Type table -> binding id, so a table passed back from Lua is known as a type.
+    private readonly int _typeIdsRef;
 
     private readonly List<TypeBinding> _bindings = [];
     private readonly Dictionary<Type, TypeBinding> _bindingByType = [];
@@ -17,6 +27,24 @@ public sealed unsafe partial class LuaEnv
     private readonly List<MethodGroup> _groups = [];
     private readonly Dictionary<Type, MethodGroup> _constructors = [];
     private readonly HashSet<Type> _openTypes = [];
+
+    /// <summary>Takes the glue chunk's builders (registry references) in the booting state.</summary>
+    public TypeBinder(LuaEnv env, IntPtr l, int wrapRef, int instanceMetaRef, int staticMetaRef)
+    {
+        _env = env;
+        _wrapRef = wrapRef;
+        _instanceMetaRef = instanceMetaRef;
+        _staticMetaRef = staticMetaRef;
+        _typeIdsRef = LuaTables.NewRef(l);
+    }
+
+    private LuaValues Values => _env.Values;
+
+    /// <summary>See <see cref="LuaEnv.ExposeAssemblies"/>.</summary>
+    public void Expose(IEnumerable<Assembly> assemblies) => _types.Expose(assemblies);
+
+    /// <summary>A type by simple name among the exposed assemblies, else by full name; null when none.</summary>
+    public Type? FindType(string name) => _types.Find(name);
 
     internal MemberSlot Slot(int id) => _slots[id];
 
@@ -33,84 +61,50 @@ public sealed unsafe partial class LuaEnv
         return binding;
     }
 
-    /// <summary>True when scripts may reach the non-public members of the type.</summary>
+    /// <summary>True when scripts may reach the non-public members of the type (or of a type it is nested in).</summary>
     public bool IsPrivateOpen(Type type)
     {
-        lock (SyncRoot)
+        for (Type? t = type; t is not null; t = t.DeclaringType)
         {
-            for (Type? t = type; t is not null; t = t.DeclaringType)
+            if (_openTypes.Contains(t))
             {
-                if (_openTypes.Contains(t))
-                {
-                    return true;
-                }
+                return true;
             }
-            return false;
         }
+        return false;
     }
 
     /// <summary>Opens the type's non-public fields, properties and methods to scripts.</summary>
-    public void OpenPrivate(Type type)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        lock (SyncRoot)
-        {
-            _openTypes.Add(type);
-        }
-    }
+    public void OpenPrivate(Type type) => _openTypes.Add(type);
 
-    private unsafe void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int extra = 0)
-    {
-        lua_pushinteger(l, ((long)_envId << 32) | (uint)extra);
-        lua_pushcclosure(l, function, 1);
-    }
+    private void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int extra = 0) =>
+        _env.PushClosure(l, function, extra);
 
     /// <summary>Replaces the C function on top with its error-raising Lua wrapper.</summary>
-    private void WrapTop(IntPtr l, int arity)
+    public void WrapTop(IntPtr l, int arity)
     {
         lua_rawgeti(l, LUA_REGISTRYINDEX, _wrapRef);
         lua_rotate(l, -2, 1);
         lua_pushinteger(l, arity);
-        if (ProtectedCall(l, 2, 1, 0) != LUA_OK)
+        if (_env.ProtectedCall(l, 2, 1, 0) != LUA_OK)
         {
-            string message = ErrorText(l, -1);
+            string message = _env.ErrorText(l, -1);
             lua_pop(l, 1);
             throw new LuaScriptException(message);
         }
     }
 
-    private static int NewRef(IntPtr l)
-    {
-        lua_newtable(l);
-        return luaL_ref(l, LUA_REGISTRYINDEX);
-    }
 
-    private static void RawSetField(IntPtr l, int table, string key)
-    {
-        // Value on top; table at an absolute index.
-        PushString(l, key);
-        lua_rotate(l, -2, 1);
-        lua_rawset(l, table);
-    }
 
-    private static void RawSetInRef(IntPtr l, int tableRef, string key)
-    {
-        // Value on top stays on top.
-        lua_rawgeti(l, LUA_REGISTRYINDEX, tableRef);
-        PushString(l, key);
-        lua_pushvalue(l, -3);
-        lua_rawset(l, -3);
-        lua_pop(l, 1);
-    }
 
-    private void CallBootFunction(IntPtr l, int functionRef, int nargs)
+    public void CallBootFunction(IntPtr l, int functionRef, int nargs)
     {
         // Arguments on top; the function is inserted below them.
         lua_rawgeti(l, LUA_REGISTRYINDEX, functionRef);
         lua_rotate(l, -nargs - 1, 1);
-        if (ProtectedCall(l, nargs, 0, 0) != LUA_OK)
+        if (_env.ProtectedCall(l, nargs, 0, 0) != LUA_OK)
         {
-            string message = ErrorText(l, -1);
+            string message = _env.ErrorText(l, -1);
             lua_pop(l, 1);
             throw new LuaScriptException(message);
         }
@@ -119,26 +113,27 @@ public sealed unsafe partial class LuaEnv
     /// <summary>The registry reference of the metatable of the type's objects.</summary>
     internal int InstanceMeta(TypeBinding b)
     {
+        IntPtr l = _env.Handle;
         if (b.MetaRef != 0)
         {
             return b.MetaRef;
         }
-        IntPtr l = _l;
+        
         int top = lua_gettop(l);
         lua_checkstack(l, 12);
         lua_newtable(l);
         int mt = lua_gettop(l);
         PushString(l, b.Type.FullName ?? b.Type.Name);
-        RawSetField(l, mt, "__name");
+        LuaTables.RawSetField(l, mt, "__name");
         PushClosure(l, ClrFunctions.GcPtr);
-        RawSetField(l, mt, "__gc");
+        LuaTables.RawSetField(l, mt, "__gc");
         PushClosure(l, ClrFunctions.EqPtr);
-        RawSetField(l, mt, "__eq");
+        LuaTables.RawSetField(l, mt, "__eq");
         PushClosure(l, ClrFunctions.ToStringPtr);
-        RawSetField(l, mt, "__tostring");
-        b.GettersRef = NewRef(l);
-        b.SettersRef = NewRef(l);
-        b.MethodsRef = NewRef(l);
+        LuaTables.RawSetField(l, mt, "__tostring");
+        b.GettersRef = LuaTables.NewRef(l);
+        b.SettersRef = LuaTables.NewRef(l);
+        b.MethodsRef = LuaTables.NewRef(l);
         lua_pushvalue(l, mt);
         lua_rawgeti(l, LUA_REGISTRYINDEX, b.GettersRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, b.SettersRef);
@@ -163,12 +158,12 @@ public sealed unsafe partial class LuaEnv
             lua_checkstack(l, 12);
             lua_newtable(l);
             int t = lua_gettop(l);
-            b.StaticGettersRef = NewRef(l);
-            b.StaticSettersRef = NewRef(l);
+            b.StaticGettersRef = LuaTables.NewRef(l);
+            b.StaticSettersRef = LuaTables.NewRef(l);
             lua_pushvalue(l, t);
             lua_newtable(l);
             PushString(l, "clr type " + (type.FullName ?? type.Name));
-            RawSetField(l, lua_absindex(l, -2), "__name");
+            LuaTables.RawSetField(l, lua_absindex(l, -2), "__name");
             lua_rawgeti(l, LUA_REGISTRYINDEX, b.StaticGettersRef);
             lua_rawgeti(l, LUA_REGISTRYINDEX, b.StaticSettersRef);
             PushClosure(l, ClrFunctions.StaticIndexMissPtr, b.Id);
@@ -233,13 +228,13 @@ public sealed unsafe partial class LuaEnv
         if (slot.Getter is not null)
         {
             PushClosure(l, isStatic ? ClrFunctions.StaticGetPtr : ClrFunctions.InstanceGetPtr, id);
-            RawSetInRef(l, gettersRef, name);
+            LuaTables.RawSetInRef(l, gettersRef, name);
             lua_pop(l, 1);
         }
         if (slot.Setter is not null)
         {
             PushClosure(l, isStatic ? ClrFunctions.StaticSetPtr : ClrFunctions.InstanceSetPtr, id);
-            RawSetInRef(l, settersRef, name);
+            LuaTables.RawSetInRef(l, settersRef, name);
             lua_pop(l, 1);
         }
     }
@@ -248,7 +243,7 @@ public sealed unsafe partial class LuaEnv
     internal int InstanceIndexMiss(IntPtr l, int typeId)
     {
         TypeBinding b = _bindings[typeId];
-        if (!TryGetObject(l, 1, out object? target))
+        if (!Values.TryGetObject(l, 1, out object? target))
         {
             return ClrFunctions.Fail(l, "the object was released");
         }
@@ -259,12 +254,12 @@ public sealed unsafe partial class LuaEnv
             {
                 return ClrFunctions.Fail(l, $"index {index} out of range (count {list.Count})");
             }
-            PushObject(l, list[index]);
+            Values.PushObject(l, list[index]);
             return 1;
         }
         if (lua_type(l, 2) != LUA_TSTRING)
         {
-            return ClrFunctions.Fail(l, $"cannot index a {b.Type.Name} with a {Describe(l, 2)}");
+            return ClrFunctions.Fail(l, $"cannot index a {b.Type.Name} with a {Values.Describe(l, 2)}");
         }
         string name = ToManagedString(l, 2)!;
         MemberInfo[] members = b.Type.GetMember(name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method | MemberTypes.Event, Flags(b.Type, false));
@@ -277,7 +272,7 @@ public sealed unsafe partial class LuaEnv
             MethodGroup group = NewGroup(b.Type, name, false, methods);
             PushClosure(l, ClrFunctions.MethodCallPtr, _groups.Count - 1);
             WrapTop(l, group.FixedArity);
-            RawSetInRef(l, b.MethodsRef, name);
+            LuaTables.RawSetInRef(l, b.MethodsRef, name);
             return 1;
         }
         if (FieldOrProperty(members) is { } member)
@@ -288,7 +283,7 @@ public sealed unsafe partial class LuaEnv
         }
         if (members.OfType<EventInfo>().FirstOrDefault() is { } ev)
         {
-            PushObject(l, new ClrEvent(target, ev));
+            Values.PushObject(l, new ClrEvent(target, ev));
             return 1;
         }
         return ClrFunctions.Fail(l, MissingMember(b.Type, name, false));
@@ -298,7 +293,7 @@ public sealed unsafe partial class LuaEnv
     internal int InstanceNewIndexMiss(IntPtr l, int typeId)
     {
         TypeBinding b = _bindings[typeId];
-        if (!TryGetObject(l, 1, out object? target))
+        if (!Values.TryGetObject(l, 1, out object? target))
         {
             return ClrFunctions.Fail(l, "the object was released");
         }
@@ -311,12 +306,12 @@ public sealed unsafe partial class LuaEnv
             }
             Type element = target.GetType().IsArray ? target.GetType().GetElementType()! :
                 target.GetType().GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))?.GetGenericArguments()[0] ?? typeof(object);
-            list[index] = LuaArgs.Object(this, l, 3, element);
+            list[index] = LuaArgs.Object(Values, l, 3, element);
             return 0;
         }
         if (lua_type(l, 2) != LUA_TSTRING)
         {
-            return ClrFunctions.Fail(l, $"cannot index a {b.Type.Name} with a {Describe(l, 2)}");
+            return ClrFunctions.Fail(l, $"cannot index a {b.Type.Name} with a {Values.Describe(l, 2)}");
         }
         string name = ToManagedString(l, 2)!;
         MemberInfo[] members = b.Type.GetMember(name, MemberTypes.Field | MemberTypes.Property, Flags(b.Type, false));
@@ -332,7 +327,7 @@ public sealed unsafe partial class LuaEnv
         }
         try
         {
-            slot.Setter(this, l, 3);
+            slot.Setter(Values, l, 3);
         }
         catch (Exception e)
         {
@@ -348,14 +343,14 @@ public sealed unsafe partial class LuaEnv
         Type type = b.Type;
         if (lua_type(l, 2) != LUA_TSTRING)
         {
-            return ClrFunctions.Fail(l, $"cannot index type {type.Name} with a {Describe(l, 2)}");
+            return ClrFunctions.Fail(l, $"cannot index type {type.Name} with a {Values.Describe(l, 2)}");
         }
         string name = ToManagedString(l, 2)!;
         BindingFlags flags = Flags(type, true);
         if (type.GetNestedType(name, flags & ~(BindingFlags.Static | BindingFlags.FlattenHierarchy)) is { } nested)
         {
             PushType(l, nested);
-            RawSetTop(l, 1, name);
+            LuaTables.RawSetTop(l, 1, name);
             return 1;
         }
         MemberInfo[] members = type.GetMember(name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method | MemberTypes.Event, flags);
@@ -364,7 +359,7 @@ public sealed unsafe partial class LuaEnv
             MethodGroup group = NewGroup(type, name, true, methods);
             PushClosure(l, ClrFunctions.MethodCallPtr, _groups.Count - 1);
             WrapTop(l, group.FixedArity);
-            RawSetTop(l, 1, name);
+            LuaTables.RawSetTop(l, 1, name);
             return 1;
         }
         if (FieldOrProperty(members) is { } member)
@@ -372,8 +367,8 @@ public sealed unsafe partial class LuaEnv
             if (member is FieldInfo { IsLiteral: true } constant)
             {
                 // Constants and enum members never change: stored in the type table itself.
-                PushObject(l, constant.GetRawConstantValue());
-                RawSetTop(l, 1, name);
+                Values.PushObject(l, constant.GetRawConstantValue());
+                LuaTables.RawSetTop(l, 1, name);
                 return 1;
             }
             MemberSlot slot = NewSlot(member);
@@ -382,7 +377,7 @@ public sealed unsafe partial class LuaEnv
         }
         if (members.OfType<EventInfo>().FirstOrDefault() is { } ev)
         {
-            PushObject(l, new ClrEvent(null, ev));
+            Values.PushObject(l, new ClrEvent(null, ev));
             return 1;
         }
         return ClrFunctions.Fail(l, MissingMember(type, name, true));
@@ -397,7 +392,7 @@ public sealed unsafe partial class LuaEnv
         }
         try
         {
-            slot.Getter(this, l);
+            slot.Getter(Values, l);
         }
         catch (Exception e)
         {
@@ -406,13 +401,6 @@ public sealed unsafe partial class LuaEnv
         return 1;
     }
 
-    private static void RawSetTop(IntPtr l, int table, string key)
-    {
-        // t[key] = top value, leaving the value on top.
-        PushString(l, key);
-        lua_pushvalue(l, -2);
-        lua_rawset(l, table);
-    }
 
     /// <summary>__newindex miss of a type table: (t, k, v).</summary>
     internal int StaticNewIndexMiss(IntPtr l, int typeId)
@@ -421,7 +409,7 @@ public sealed unsafe partial class LuaEnv
         TypeBinding b = _bindings[typeId];
         if (lua_type(l, 2) != LUA_TSTRING)
         {
-            return ClrFunctions.Fail(l, $"cannot index type {type.Name} with a {Describe(l, 2)}");
+            return ClrFunctions.Fail(l, $"cannot index type {type.Name} with a {Values.Describe(l, 2)}");
         }
         string name = ToManagedString(l, 2)!;
         MemberInfo[] members = type.GetMember(name, MemberTypes.Field | MemberTypes.Property, Flags(type, true));
@@ -437,7 +425,7 @@ public sealed unsafe partial class LuaEnv
         }
         try
         {
-            slot.Setter(this, l, 3);
+            slot.Setter(Values, l, 3);
         }
         catch (Exception e)
         {
@@ -454,7 +442,7 @@ public sealed unsafe partial class LuaEnv
         int argc = lua_gettop(l) - 1;
         if (type.IsValueType && argc == 0)
         {
-            PushObject(l, Activator.CreateInstance(type));
+            Values.PushObject(l, Activator.CreateInstance(type));
             return 1;
         }
         if (type.IsAbstract || type.IsInterface)
@@ -472,15 +460,15 @@ public sealed unsafe partial class LuaEnv
             group = new MethodGroup(type, type.Name, true, ctors, allowFixedArity: false);
             _constructors[type] = group;
         }
-        return group.Invoke(this, l, 2);
+        return group.Invoke(Values, l, 2);
     }
 
     /// <summary>Calling an object: a delegate is invoked with converted arguments.</summary>
     internal int CallObject(IntPtr l)
     {
-        if (!TryGetObject(l, 1, out object? o) || o is not Delegate d)
+        if (!Values.TryGetObject(l, 1, out object? o) || o is not Delegate d)
         {
-            return ClrFunctions.Fail(l, $"attempt to call a {Describe(l, 1)} value");
+            return ClrFunctions.Fail(l, $"attempt to call a {Values.Describe(l, 1)} value");
         }
         ParameterInfo[] parameters = d.Method.GetParameters();
         if (d.GetType().GetMethod("Invoke") is { } invoke)
@@ -490,7 +478,7 @@ public sealed unsafe partial class LuaEnv
         var args = new object?[parameters.Length];
         for (int i = 0; i < parameters.Length; i++)
         {
-            args[i] = LuaArgs.Object(this, l, i + 2, parameters[i].ParameterType);
+            args[i] = LuaArgs.Object(Values, l, i + 2, parameters[i].ParameterType);
         }
         object? result;
         try
@@ -505,7 +493,7 @@ public sealed unsafe partial class LuaEnv
         {
             return 0;
         }
-        PushObject(l, result);
+        Values.PushObject(l, result);
         return 1;
     }
 
@@ -515,7 +503,7 @@ public sealed unsafe partial class LuaEnv
         string? name = lua_type(l, 1) == LUA_TSTRING ? ToManagedString(l, 1) : null;
         if (name is null)
         {
-            return ClrFunctions.Fail(l, $"clr: a type name must be a string, got {Describe(l, 1)}");
+            return ClrFunctions.Fail(l, $"clr: a type name must be a string, got {Values.Describe(l, 1)}");
         }
         Type? type = _types.Find(name);
         if (type is null)
@@ -523,6 +511,34 @@ public sealed unsafe partial class LuaEnv
             return ClrFunctions.Fail(l, $"clr: no type named '{name}'");
         }
         PushType(l, type);
+        return 1;
+    }
+
+    /// <summary>
+    /// clr.typeof(type table | type name | System.Type object): the System.Type itself as an
+    /// object, so scripts read its own members (Name, FullName, IsValueType, ...). A type table
+    /// reads the type's static members instead; this is the way to the Type's.
+    /// </summary>
+    internal int TypeOfForScript(IntPtr l)
+    {
+        Type? type;
+        if (lua_type(l, 1) == LUA_TUSERDATA && Values.TryGetObject(l, 1, out object? o) && o is Type t)
+        {
+            type = t;
+        }
+        else if (lua_type(l, 1) is LUA_TTABLE or LUA_TSTRING)
+        {
+            type = ClassArgument(l, 1, out string error);
+            if (type is null)
+            {
+                return ClrFunctions.Fail(l, "bad argument #1 to 'typeof' (" + error + ")");
+            }
+        }
+        else
+        {
+            return ClrFunctions.Fail(l, $"bad argument #1 to 'typeof' (type table or type name expected, got {Values.Describe(l, 1)})");
+        }
+        Values.PushTypeObject(l, type);
         return 1;
     }
 
@@ -539,11 +555,56 @@ public sealed unsafe partial class LuaEnv
         {
             if (!TryGetTypeTable(l, i, out Type? a))
             {
-                return ClrFunctions.Fail(l, $"bad argument #{i} to 'generic' (type expected, got {Describe(l, i)})");
+                return ClrFunctions.Fail(l, $"bad argument #{i} to 'generic' (type expected, got {Values.Describe(l, i)})");
             }
             args[i - 2] = a!;
         }
         PushType(l, definition.MakeGenericType(args));
         return 1;
+    }
+
+    /// <summary>The type of a type table (clr.X) at idx.</summary>
+    internal bool TryGetTypeTable(IntPtr l, int idx, out Type? type)
+    {
+        type = null;
+        if (lua_type(l, idx) != LUA_TTABLE)
+        {
+            return false;
+        }
+        idx = lua_absindex(l, idx);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _typeIdsRef);
+        lua_pushvalue(l, idx);
+        lua_rawget(l, -2);
+        int isnum;
+        long id = lua_tointegerx(l, -1, &isnum);
+        lua_pop(l, 2);
+        if (isnum == 0)
+        {
+            return false;
+        }
+        type = _bindings[(int)id].Type;
+        return true;
+    }
+
+    /// <summary>A class argument: a type table (clr.X) or a type name.</summary>
+    internal Type? ClassArgument(IntPtr l, int idx, out string error)
+    {
+        error = "";
+        if (TryGetTypeTable(l, idx, out Type? type))
+        {
+            return type;
+        }
+        if (lua_type(l, idx) == LUA_TSTRING)
+        {
+            string name = ToManagedString(l, idx)!;
+            type = _types.Find(name);
+            if (type is null)
+            {
+                error = $"no type named '{name}'";
+            }
+            return type;
+        }
+        error = $"class (clr.X or a type name) expected, got {Values.Describe(l, idx)}";
+        return null;
     }
 }

@@ -1,13 +1,22 @@
 using System.Reflection;
-using Velmora.Scripting.Binding;
 using static Velmora.Scripting.Native.LuaNative;
 
-namespace Velmora.Scripting;
+namespace Velmora.Scripting.Binding;
 
-// Hot-patch hooks: scripts set the private static delegate fields of hookable classes.
-public sealed unsafe partial class LuaEnv
+/// <summary>
+/// The hot-patch hooks one state has installed (see <see cref="HotPatch"/> for the convention):
+/// which hook field holds which script function, so a later install or the state's close
+/// removes exactly what this state set.
+/// </summary>
+internal sealed class HotPatchRegistry
 {
+    private readonly LuaEnv _env;
     private readonly Dictionary<FieldInfo, (Delegate Hook, LuaFunction Function)> _hooks = [];
+
+    public HotPatchRegistry(LuaEnv env)
+    {
+        _env = env;
+    }
 
     /// <summary>
     /// Installs (function not null) or removes (null) the hook of one method of a class, and
@@ -21,10 +30,10 @@ public sealed unsafe partial class LuaEnv
             ?? throw new LuaScriptException(
                 $"hotfix: {type.Name} has no hook for '{method}' (no private static delegate field " +
                 $"{HotPatch.HookFieldName(method)})");
-        lock (SyncRoot)
+        lock (_env.SyncRoot)
         {
-            OpenPrivate(type);
-            Delegate? hook = function is null ? null : CreateDelegate(field.FieldType, function);
+            _env.Types.OpenPrivate(type);
+            Delegate? hook = function is null ? null : DelegateFactory.Create(field.FieldType, function);
             if (_hooks.Remove(field, out var old))
             {
                 if (ReferenceEquals(field.GetValue(null), old.Hook))
@@ -45,7 +54,8 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private void RemoveHooks()
+    /// <summary>Removes every hook this state set and still holds (the state is closing).</summary>
+    public void RemoveAll()
     {
         foreach ((FieldInfo field, (Delegate hook, LuaFunction _)) in _hooks)
         {
@@ -57,32 +67,10 @@ public sealed unsafe partial class LuaEnv
         _hooks.Clear();
     }
 
-    /// <summary>A class argument: a type table (clr.X) or a type name.</summary>
-    private Type? ClassArgument(IntPtr l, int idx, out string error)
-    {
-        error = "";
-        if (TryGetTypeTable(l, idx, out Type? type))
-        {
-            return type;
-        }
-        if (lua_type(l, idx) == LUA_TSTRING)
-        {
-            string name = ToManagedString(l, idx)!;
-            type = _types.Find(name);
-            if (type is null)
-            {
-                error = $"no type named '{name}'";
-            }
-            return type;
-        }
-        error = $"class (clr.X or a type name) expected, got {Describe(l, idx)}";
-        return null;
-    }
-
     /// <summary>hotfix(class, method, fn|nil) or hotfix(class, { method = fn|false, ... }).</summary>
     internal int HotfixFromScript(IntPtr l)
     {
-        Type? type = ClassArgument(l, 1, out string error);
+        Type? type = _env.Types.ClassArgument(l, 1, out string error);
         if (type is null)
         {
             return ClrFunctions.Fail(l, "bad argument #1 to 'hotfix' (" + error + ")");
@@ -92,9 +80,9 @@ public sealed unsafe partial class LuaEnv
         {
             if (lua_type(l, 3) is not (LUA_TFUNCTION or LUA_TNIL or LUA_TNONE or LUA_TBOOLEAN))
             {
-                return ClrFunctions.Fail(l, $"bad argument #3 to 'hotfix' (function or nil expected, got {Describe(l, 3)})");
+                return ClrFunctions.Fail(l, $"bad argument #3 to 'hotfix' (function or nil expected, got {_env.Values.Describe(l, 3)})");
             }
-            changes.Add((ToManagedString(l, 2)!, lua_type(l, 3) == LUA_TFUNCTION ? (LuaFunction)ToObject(l, 3)! : null));
+            changes.Add((ToManagedString(l, 2)!, lua_type(l, 3) == LUA_TFUNCTION ? (LuaFunction)_env.Values.ToObject(l, 3)! : null));
         }
         else if (lua_type(l, 2) == LUA_TTABLE)
         {
@@ -108,13 +96,13 @@ public sealed unsafe partial class LuaEnv
                     changes.ForEach(c => c.Function?.Dispose());
                     return ClrFunctions.Fail(l, "bad argument #2 to 'hotfix' (table of method name = function or false expected)");
                 }
-                changes.Add((ToManagedString(l, -2)!, lua_type(l, -1) == LUA_TFUNCTION ? (LuaFunction)ToObject(l, -1)! : null));
+                changes.Add((ToManagedString(l, -2)!, lua_type(l, -1) == LUA_TFUNCTION ? (LuaFunction)_env.Values.ToObject(l, -1)! : null));
                 lua_pop(l, 1);
             }
         }
         else
         {
-            return ClrFunctions.Fail(l, $"bad argument #2 to 'hotfix' (method name or table expected, got {Describe(l, 2)})");
+            return ClrFunctions.Fail(l, $"bad argument #2 to 'hotfix' (method name or table expected, got {_env.Values.Describe(l, 2)})");
         }
         for (int i = 0; i < changes.Count; i++)
         {
@@ -137,12 +125,12 @@ public sealed unsafe partial class LuaEnv
     /// <summary>open_private(class).</summary>
     internal int OpenPrivateFromScript(IntPtr l)
     {
-        Type? type = ClassArgument(l, 1, out string error);
+        Type? type = _env.Types.ClassArgument(l, 1, out string error);
         if (type is null)
         {
             return ClrFunctions.Fail(l, "bad argument #1 to 'open_private' (" + error + ")");
         }
-        OpenPrivate(type);
+        _env.Types.OpenPrivate(type);
         return 0;
     }
 }

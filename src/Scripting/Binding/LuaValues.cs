@@ -1,29 +1,41 @@
 using System.Collections;
-using System.Runtime.InteropServices;
 using System.Runtime.CompilerServices;
-using Velmora.Scripting.Binding;
+using System.Runtime.InteropServices;
 using static Velmora.Scripting.Native.LuaNative;
 
-namespace Velmora.Scripting;
+namespace Velmora.Scripting.Binding;
 
-// Conversions between Lua values and C# values.
-public sealed unsafe partial class LuaEnv
+/// <summary>
+/// Conversions between Lua values and C# values for one state, and the C# objects that Lua
+/// userdata stand for (docs/scripting.md lists the conversions). Used under the state's lock.
+/// </summary>
+internal sealed unsafe class LuaValues
 {
     private const int UserDataMagic = 0x564C4D41;
 
+    private readonly LuaEnv _env;
     private readonly ObjectHandles _handles = new();
 
-    /// <summary>Number of C# objects currently held by Lua userdata.</summary>
-    public int HeldObjectCount
+    // A weak-valued table from handle to userdata, so one object keeps one userdata while Lua holds it.
+    private readonly int _objectCacheRef;
+
+    /// <summary>Makes the userdata cache in the booting state.</summary>
+    public LuaValues(LuaEnv env, IntPtr l)
     {
-        get
-        {
-            lock (SyncRoot)
-            {
-                return _handles.Count;
-            }
-        }
+        _env = env;
+        lua_newtable(l);
+        lua_newtable(l);
+        PushString(l, "v");
+        LuaTables.RawSetField(l, lua_absindex(l, -2), "__mode");
+        lua_setmetatable(l, -2);
+        _objectCacheRef = luaL_ref(l, LUA_REGISTRYINDEX);
     }
+
+    /// <summary>Number of C# objects currently held by Lua userdata.</summary>
+    public int HeldObjectCount => _handles.Count;
+
+    /// <summary>Forgets every object (the state is closing).</summary>
+    public void Clear() => _handles.Clear();
 
     [StructLayout(LayoutKind.Sequential)]
     private struct UserDataBody
@@ -33,7 +45,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Pushes any C# value with the conversions of docs/scripting.md.</summary>
-    internal void PushObject(IntPtr l, object? value)
+    public void PushObject(IntPtr l, object? value)
     {
         switch (value)
         {
@@ -59,14 +71,14 @@ public sealed unsafe partial class LuaEnv
                 lua_pushnumber(l, f);
                 return;
             case LuaReference r:
-                if (r.Env != this)
+                if (r.Env != _env)
                 {
                     throw new InvalidOperationException("A Lua reference of another state was passed.");
                 }
                 r.Push(l);
                 return;
             case Type t:
-                PushType(l, t);
+                _env.Types.PushType(l, t);
                 return;
             case Enum e:
                 lua_pushinteger(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
@@ -89,7 +101,7 @@ public sealed unsafe partial class LuaEnv
 
     /// <summary>Pushes a value whose static type is known, without boxing the common shapes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void PushValue<T>(IntPtr l, T value)
+    public void PushValue<T>(IntPtr l, T value)
     {
         if (typeof(T) == typeof(int))
         {
@@ -121,6 +133,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
+    /// <summary>Pushes a System.Type as an object (its own members), not as its type table.</summary>
+    public void PushTypeObject(IntPtr l, Type type) => PushUserData(l, type);
+
     private unsafe void PushUserData(IntPtr l, object value)
     {
         if (_handles.TryGetHandle(value, out int existing))
@@ -134,8 +149,8 @@ public sealed unsafe partial class LuaEnv
             }
             lua_pop(l, 2);
         }
-        TypeBinding binding = GetBinding(value.GetType());
-        int metaRef = InstanceMeta(binding);
+        TypeBinding binding = _env.Types.GetBinding(value.GetType());
+        int metaRef = _env.Types.InstanceMeta(binding);
         int handle = _handles.Add(value);
         var body = (UserDataBody*)lua_newuserdatauv(l, (nuint)sizeof(UserDataBody), 0);
         body->Magic = UserDataMagic;
@@ -149,7 +164,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>The C# object of one of our userdata at idx.</summary>
-    internal unsafe bool TryGetObject(IntPtr l, int idx, out object? value)
+    public bool TryGetObject(IntPtr l, int idx, out object? value)
     {
         value = null;
         if (lua_type(l, idx) != LUA_TUSERDATA || lua_rawlen(l, idx) != (nuint)sizeof(UserDataBody))
@@ -169,7 +184,7 @@ public sealed unsafe partial class LuaEnv
     /// The object at index 1 for member closures, which only our metatables reach.
     /// NOTE: skips the size check of <see cref="TryGetObject"/> to save a native call.
     /// </summary>
-    internal unsafe bool TryGetSelf(IntPtr l, out object? value)
+    public bool TryGetSelf(IntPtr l, out object? value)
     {
         value = null;
         var body = (UserDataBody*)lua_touserdata(l, 1);
@@ -181,7 +196,7 @@ public sealed unsafe partial class LuaEnv
         return value is not null;
     }
 
-    internal unsafe void FreeUserData(IntPtr l, int idx)
+    public void FreeUserData(IntPtr l, int idx)
     {
         if (lua_type(l, idx) != LUA_TUSERDATA || lua_rawlen(l, idx) != (nuint)sizeof(UserDataBody))
         {
@@ -195,35 +210,8 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    /// <summary>The type of a type table (clr.X) at idx.</summary>
-    internal bool TryGetTypeTable(IntPtr l, int idx, out Type? type)
-    {
-        type = null;
-        if (lua_type(l, idx) != LUA_TTABLE)
-        {
-            return false;
-        }
-        idx = lua_absindex(l, idx);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, _typeIdsRef);
-        lua_pushvalue(l, idx);
-        lua_rawget(l, -2);
-        int isnum;
-        long id;
-        unsafe
-        {
-            id = lua_tointegerx(l, -1, &isnum);
-        }
-        lua_pop(l, 2);
-        if (isnum == 0)
-        {
-            return false;
-        }
-        type = _bindings[(int)id].Type;
-        return true;
-    }
-
     /// <summary>The natural C# value of the Lua value at idx.</summary>
-    internal object? ToObject(IntPtr l, int idx)
+    public object? ToObject(IntPtr l, int idx)
     {
         switch (lua_type(l, idx))
         {
@@ -241,15 +229,15 @@ public sealed unsafe partial class LuaEnv
             case LUA_TSTRING:
                 return ToManagedString(l, idx);
             case LUA_TTABLE:
-                if (TryGetTypeTable(l, idx, out Type? type))
+                if (_env.Types.TryGetTypeTable(l, idx, out Type? type))
                 {
                     return type;
                 }
                 lua_pushvalue(l, idx);
-                return new LuaTable(this, luaL_ref(l, LUA_REGISTRYINDEX));
+                return new LuaTable(_env, luaL_ref(l, LUA_REGISTRYINDEX));
             case LUA_TFUNCTION:
                 lua_pushvalue(l, idx);
-                return new LuaFunction(this, luaL_ref(l, LUA_REGISTRYINDEX));
+                return new LuaFunction(_env, luaL_ref(l, LUA_REGISTRYINDEX));
             case LUA_TUSERDATA:
                 return TryGetObject(l, idx, out object? o) ? o : null;
             case LUA_TLIGHTUSERDATA:
@@ -263,7 +251,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Converts the value at idx to the target type; false when it cannot.</summary>
-    internal bool TryConvert(IntPtr l, int idx, Type target, out object? value)
+    public bool TryConvert(IntPtr l, int idx, Type target, out object? value)
     {
         value = null;
         int t = lua_type(l, idx);
@@ -314,7 +302,7 @@ public sealed unsafe partial class LuaEnv
                 }
                 return false;
             case LUA_TTABLE:
-                if (TryGetTypeTable(l, idx, out Type? type))
+                if (_env.Types.TryGetTypeTable(l, idx, out Type? type))
                 {
                     if (target.IsAssignableFrom(typeof(Type)))
                     {
@@ -461,7 +449,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>How well the Lua value at idx fits a parameter type: 0 = not at all.</summary>
-    internal int MatchScore(IntPtr l, int idx, Type target)
+    public int MatchScore(IntPtr l, int idx, Type target)
     {
         if (target.IsByRef)
         {
@@ -512,7 +500,7 @@ public sealed unsafe partial class LuaEnv
             case LUA_TSTRING:
                 return target == typeof(string) ? 3 : target == typeof(byte[]) || target.IsEnum ? 1 : 0;
             case LUA_TTABLE:
-                if (TryGetTypeTable(l, idx, out _))
+                if (_env.Types.TryGetTypeTable(l, idx, out _))
                 {
                     return target == typeof(Type) ? 3 : target.IsAssignableFrom(typeof(Type)) ? 2 : 0;
                 }
@@ -531,19 +519,35 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>The Lua type name of the value at idx, with the C# type name for our userdata.</summary>
-    internal string Describe(IntPtr l, int idx)
+    public string Describe(IntPtr l, int idx)
     {
         int t = lua_type(l, idx);
         if (t == LUA_TUSERDATA && TryGetObject(l, idx, out object? o))
         {
             return o!.GetType().Name;
         }
-        if (t == LUA_TTABLE && TryGetTypeTable(l, idx, out Type? type))
+        if (t == LUA_TTABLE && _env.Types.TryGetTypeTable(l, idx, out Type? type))
         {
             return "type " + type!.Name;
         }
-        return TypeName(t);
+        return LuaEnv.TypeName(t);
     }
 
-    internal static bool IsList(object o) => o is IList;
+    /// <summary>Converts the values from index first to the top into an array and restores top.</summary>
+    public object?[] TakeResults(IntPtr l, int first, int top)
+    {
+        int last = lua_gettop(l);
+        if (last < first)
+        {
+            lua_settop(l, top);
+            return [];
+        }
+        var results = new object?[last - first + 1];
+        for (int i = first; i <= last; i++)
+        {
+            results[i - first] = ToObject(l, i);
+        }
+        lua_settop(l, top);
+        return results;
+    }
 }
