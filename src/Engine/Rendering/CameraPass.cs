@@ -19,6 +19,7 @@ internal static class CameraPass
     private static readonly List<Behaviour> Effects = new();
     private static Camera[] _cameras = new Camera[4];
     private static DrawEntry[] _entries = new DrawEntry[64];
+    private static int[] _visible = new int[64];
 
     /// <summary>Counts camera passes; renderers remember the pass that last drew them.</summary>
     public static int PassNumber { get; private set; }
@@ -52,7 +53,7 @@ internal static class CameraPass
         }
     }
 
-    /// <summary>Culls every enabled renderer for <paramref name="camera"/>; returns how many passed, in <see cref="_entries"/>.</summary>
+    /// <summary>Culls every enabled renderer for <paramref name="camera"/>; returns how many passed, their registry indices in <see cref="_visible"/>.</summary>
     internal static int Cull(Camera camera, int slot)
     {
         GeometryUtility.CalculateFrustumPlanes(camera.CullingMatrix, Planes);
@@ -60,31 +61,31 @@ internal static class CameraPass
         int mask = camera.CullingMask;
         ulong cameraBit = slot is >= 0 and < 64 ? 1UL << slot : 0UL;
         int pass = PassNumber;
-        List<Renderer> renderers = Renderer.AllEnabled;
-        int visible = 0;
-        for (int i = 0; i < renderers.Count; i++)
+        RendererRegistry.Refresh();
+        ReadOnlySpan<RendererRegistry.CullRecord> records = RendererRegistry.Records;
+        Span<RendererRegistry.Visibility> visibility = RendererRegistry.VisibilityRecords;
+        if (_visible.Length < records.Length)
         {
-            Renderer renderer = renderers[i];
-            if (((mask >> renderer.SceneObject.Layer) & 1) == 0 || !renderer.HasContent)
+            _visible = new int[Math.Max(records.Length, _visible.Length * 2)];
+        }
+        Span<int> visibleIndices = _visible;
+        int visible = 0;
+        for (int i = 0; i < records.Length; i++)
+        {
+            ref readonly RendererRegistry.CullRecord record = ref records[i];
+            int layer = record.Layer;
+            if (layer < 0 || ((mask >> layer) & 1) == 0 || !GeometryUtility.TestPlanesAABB(planes, record.Bounds))
             {
                 continue;
             }
-            Bounds bounds = renderer.Bounds;
-            if (!GeometryUtility.TestPlanesAABB(planes, bounds))
+            ref RendererRegistry.Visibility seen = ref visibility[i];
+            if (seen.Pass != pass)
             {
-                continue;
+                seen.Pass = pass;
+                seen.Cameras = 0;
             }
-            if (renderer.VisiblePass != pass)
-            {
-                renderer.VisiblePass = pass;
-                renderer.VisibleCameras = 0;
-            }
-            renderer.VisibleCameras |= cameraBit;
-            if (visible == _entries.Length)
-            {
-                Array.Resize(ref _entries, _entries.Length * 2);
-            }
-            _entries[visible++] = new DrawEntry(renderer, bounds.Center);
+            seen.Cameras |= cameraBit;
+            visibleIndices[visible++] = i;
         }
         return visible;
     }
@@ -101,10 +102,18 @@ internal static class CameraPass
         int visible = Cull(camera, slot);
         Matrix4x4 worldToCamera = camera.WorldToCameraMatrix;
         Matrix4x4 projection = camera.ProjectionMatrix;
+        if (_entries.Length < visible)
+        {
+            _entries = new DrawEntry[Math.Max(visible, _entries.Length * 2)];
+        }
         Span<DrawEntry> entries = _entries.AsSpan(0, visible);
+        ReadOnlySpan<RendererRegistry.CullRecord> records = RendererRegistry.Records;
+        List<Renderer> renderers = RendererRegistry.Renderers;
         for (int i = 0; i < entries.Length; i++)
         {
-            entries[i].SetDepth(worldToCamera);
+            int index = _visible[i];
+            entries[i] = new DrawEntry(renderers[index], records[index].Bounds.Center);
+            entries[i].SetSortKeys(worldToCamera);
         }
         entries.Sort(default(DrawOrder));
 
@@ -116,6 +125,11 @@ internal static class CameraPass
         {
             foreach (ref DrawEntry entry in entries)
             {
+                // Content can be destroyed after it was set; only the drawn ones pay for the check.
+                if (!entry.Renderer.HasContent)
+                {
+                    continue;
+                }
                 try
                 {
                     entry.Renderer.Draw(device);
@@ -226,9 +240,6 @@ internal static class CameraPass
         {
             Renderer = renderer;
             Center = center;
-            Transparent = renderer.IsTransparent;
-            SortingOrder = renderer.SortingOrder;
-            EnableOrder = renderer.EnableOrder;
         }
 
         public Renderer Renderer;
@@ -238,8 +249,14 @@ internal static class CameraPass
         public int SortingOrder;
         public long EnableOrder;
 
-        // Distance in front of the camera: camera space looks down -Z.
-        public void SetDepth(in Matrix4x4 worldToCamera) => Depth = -worldToCamera.MultiplyPoint3x4(Center).Z;
+        // Depth is the distance in front of the camera: camera space looks down -Z.
+        public void SetSortKeys(in Matrix4x4 worldToCamera)
+        {
+            Depth = -worldToCamera.MultiplyPoint3x4(Center).Z;
+            Transparent = Renderer.IsTransparent;
+            SortingOrder = Renderer.SortingOrder;
+            EnableOrder = Renderer.EnableOrder;
+        }
     }
 
     private readonly struct DrawOrder : IComparer<DrawEntry>
