@@ -21,8 +21,36 @@ internal static class CameraPass
     private static DrawEntry[] _entries = new DrawEntry[64];
     private static int[] _visible = new int[64];
 
+    // Set by the frame's clear when it used the colour the first camera clears the frame to, so
+    // that camera need not clear again (a full clear costs as much as many draws).
+    private static Color? _frameClearedTo;
+
     /// <summary>Counts camera passes; renderers remember the pass that last drew them.</summary>
     public static int PassNumber { get; private set; }
+
+    /// <summary>
+    /// The colour the first camera of the coming pass will clear the whole frame to (it draws into
+    /// the frame, clears to a solid colour and has no image effects), or none.
+    /// </summary>
+    public static Color? FirstCameraClearColor()
+    {
+        Camera? first = Camera.Main;
+        if (first is null || first.TargetTexture is not null || first.ClearFlags != CameraClearFlags.SolidColor)
+        {
+            return null;
+        }
+        foreach (Component component in first.SceneObject.ComponentList)
+        {
+            if (component is Behaviour behaviour && (behaviour.Steps & StepMask.OnRenderImage) != 0 && behaviour.IsActiveAndEnabled)
+            {
+                return null;
+            }
+        }
+        return first.BackgroundColor;
+    }
+
+    /// <summary>Tells the pass that the frame has just been cleared to <paramref name="color"/> (none: to another colour than the first camera's).</summary>
+    public static void FrameCleared(Color? color) => _frameClearedTo = color;
 
     public static void Render(IGraphicsDevice device)
     {
@@ -50,6 +78,7 @@ internal static class CameraPass
         finally
         {
             Array.Clear(_cameras, 0, count);
+            _frameClearedTo = null;
         }
     }
 
@@ -95,6 +124,7 @@ internal static class CameraPass
         Array.Clear(_entries);
         Effects.Clear();
         PassNumber = 0;
+        _frameClearedTo = null;
     }
 
     private static void RenderCamera(IGraphicsDevice device, Camera camera, int slot)
@@ -120,7 +150,12 @@ internal static class CameraPass
         CollectEffects(camera);
         RenderTexture? target = camera.TargetTexture;
         RenderTexture? image = Effects.Count > 0 ? RenderTexture.GetTemporary(camera.PixelWidth, camera.PixelHeight) : target;
-        device.BeginCamera(camera, image, worldToCamera, projection);
+        // Only the first camera into the frame can find it freshly cleared, and only if a pre-cull
+        // step left its colour as it was.
+        bool alreadyCleared = image is null && _frameClearedTo is { } cleared
+            && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == cleared;
+        _frameClearedTo = null;
+        device.BeginCamera(camera, image, worldToCamera, projection, alreadyCleared);
         try
         {
             foreach (ref DrawEntry entry in entries)
