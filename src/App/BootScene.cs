@@ -47,13 +47,13 @@ public sealed class BootScene : IDisposable
             Application.PackagedFilesPath = Path.GetFullPath(packagedPath);
         }
         Directory.CreateDirectory(Application.PersistentDataPath);
-        TrustKeysFromSettings();
         if (Game.API_IP.Length == 0)
         {
             EngineLog.Info($"velmora: no update server address is set ({ShellSettings.ApiIpKey} in {ShellSettings.FileName} or "
                 + $"{ShellSettings.EnvironmentPrefix}{ShellSettings.ApiIpKey}); the version-map fetch will fail and the launch goes on offline");
         }
         var scene = new BootScene();
+        TrustKeysFromSettings();
         // Awake before the launch script runs, so its first SDK call already has a receiver.
         new SceneObject(AdCallerObjectName).AddComponent<AdCaller>();
         new SceneObject(BootObjectName).AddComponent<Game>();

@@ -130,6 +130,21 @@ public sealed class BootSceneTests : IDisposable
         Assert.DoesNotContain("[demo] the cat is awake", output);
     }
 
+    [Fact]
+    public void A_malformed_trusted_key_setting_is_an_error_and_adds_no_key()
+    {
+        _app.Variables["VELMORA_TRUSTED_KEYS"] = TestBundles.TrustedKey.PublicKey.ToBase64() + ",not-a-key";
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("velmora: the setting TRUSTED_KEYS is not a list of public keys (key 2 of 2: ", output);
+        Assert.Matches("velmora: bundles must be signed by one of the keys [0-9a-f]{16}\n", output);
+        // The demo's own bundles are signed by the built-in key, so the launch still comes up.
+        Assert.Contains("[demo] the cat is awake (ab_lua 1)", output);
+    }
+
     // The demo's ab_lua with its text module at version 2.
     private static byte[] NewerLuaBundle()
     {

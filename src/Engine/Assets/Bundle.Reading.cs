@@ -40,20 +40,10 @@ public sealed partial class Bundle
         {
             throw new InvalidDataException($"no \"{BundleFormat.ContentsEntryName}\" entry; not a bundle");
         }
-        byte[] contentsBytes;
+        byte[] contentsBytes = ReadEntry(contentsEntry);
         if (verifySignature)
         {
-            if (!entries.TryGetValue(BundleFormat.SignatureEntryName, out ZipArchiveEntry? signatureEntry))
-            {
-                throw new InvalidDataException($"not signed (no \"{BundleFormat.SignatureEntryName}\" entry)");
-            }
-            (BundleSignature signature, byte[] signatureBytes) = BundleSignature.Parse(ReadEntry(signatureEntry, BundleSignature.MaxEntryBytes));
-            contentsBytes = ReadEntry(contentsEntry);
-            BundleTrust.Verify(contentsBytes, signature.KeyId, signatureBytes);
-        }
-        else
-        {
-            contentsBytes = ReadEntry(contentsEntry);
+            RequireTrustedSignature(entries, contentsBytes);
         }
         BundleContents contents = ReadContents(contentsBytes);
         if (verifySignature)
@@ -99,6 +89,16 @@ public sealed partial class Bundle
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Asset.Name, b.Asset.Name));
         return new Bundle(bundleName, [.. assets]);
+    }
+
+    private static void RequireTrustedSignature(Dictionary<string, ZipArchiveEntry> entries, byte[] contentsBytes)
+    {
+        if (!entries.TryGetValue(BundleFormat.SignatureEntryName, out ZipArchiveEntry? signatureEntry))
+        {
+            throw new InvalidDataException($"not signed (no \"{BundleFormat.SignatureEntryName}\" entry)");
+        }
+        (BundleSignature signature, byte[] signatureBytes) = BundleSignature.Parse(ReadEntry(signatureEntry, BundleSignature.MaxEntryBytes));
+        BundleTrust.Verify(contentsBytes, signature.KeyId, signatureBytes);
     }
 
     // An entry that no signed record names could be read by nothing today, but a bundle is

@@ -41,7 +41,16 @@ public sealed class BundlePublicKey : IEquatable<BundlePublicKey>
         string trimmed = text.Trim();
         if (!trimmed.StartsWith("-----", StringComparison.Ordinal))
         {
-            return FromSubjectPublicKeyInfo(Convert.FromBase64String(trimmed));
+            byte[] der;
+            try
+            {
+                der = Convert.FromBase64String(trimmed);
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException("neither a PEM public key nor the base64 of one", e);
+            }
+            return FromSubjectPublicKeyInfo(der);
         }
         IReadOnlyList<BundlePublicKey> keys = ParseAll(trimmed);
         return keys.Count == 1 ? keys[0] : throw new FormatException($"{keys.Count} public keys where one was expected");
