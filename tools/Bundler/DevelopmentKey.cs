@@ -1,3 +1,5 @@
+using Velmora.Engine.Platform;
+
 namespace Velmora.Bundler;
 
 /// <summary>
@@ -9,19 +11,10 @@ public static class DevelopmentKey
 {
     public const string FileName = "development.key";
 
-    /// <summary>The user's own folder for it: the config folder + "Velmora/keys".</summary>
-    public static string DefaultFolder
-    {
-        get
-        {
-            string config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-            if (string.IsNullOrEmpty(config))
-            {
-                throw new BundlerException("no per-user config folder for the development key; name a signing key instead");
-            }
-            return Path.Combine(config, "Velmora", "keys");
-        }
-    }
+    /// <summary>The user's own folder for it: the user's Velmora config folder + "keys".</summary>
+    public static string DefaultFolder => SettingsFiles.UserFolder is { } user
+        ? Path.Combine(user, "keys")
+        : throw new BundlerException("no per-user config folder for the development key; name a signing key instead");
 
     /// <summary>The development key in <paramref name="folder"/> (the user's own when null), made when missing.</summary>
     public static SigningKey GetOrCreate(string? folder = null)
