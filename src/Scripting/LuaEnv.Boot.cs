@@ -66,6 +66,9 @@ public sealed unsafe partial class LuaEnv
         PushClosure(l, ClrFunctions.GenericPtr);
         Types.WrapTop(l, -1);
         LuaTables.RawSetField(l, clr, "generic");
+        PushClosure(l, ClrFunctions.TypeOfPtr);
+        Types.WrapTop(l, 1);
+        LuaTables.RawSetField(l, clr, "typeof");
         lua_rawgeti(l, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         int globals = lua_gettop(l);
         lua_pushvalue(l, clr);

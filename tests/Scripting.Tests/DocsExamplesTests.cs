@@ -47,4 +47,21 @@ public class DocsExamplesTests : EngineScope
         Assert.Equal(false, r[0]);
         Assert.EndsWith("attempt to yield from outside a coroutine", (string)r[1]!);
     }
+
+    [Fact]
+    public void TypeofExampleReadsTheMembersOfTheSystemType()
+    {
+        object?[] r = Lua.DoString("""
+            local go = clr.SceneObject("Panel")
+            local t = clr.typeof(go:GetType())
+            local ok, err = pcall(function() local n = go:GetType().Name end)
+            return t.Name, t.FullName, clr.typeof(clr.Ray).IsValueType, clr.typeof("System.String").Name,
+                t:IsAssignableFrom(clr.SceneObject), err
+            """, "chunk");
+        Assert.Equal(new object?[]
+        {
+            "SceneObject", "Velmora.Engine.Scene.SceneObject", true, "String", true,
+            "chunk:3: no static member 'Name' in Velmora.Engine.Scene.SceneObject",
+        }, r);
+    }
 }

@@ -29,6 +29,7 @@ internal static unsafe class ClrFunctions
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> FindTypePtr = &FindType;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> IsNullPtr = &IsNull;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> GenericPtr = &Generic;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> TypeOfPtr = &TypeOf;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> SearcherPtr = &Searcher;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> HotfixPtr = &Hotfix;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpenPrivatePtr = &OpenPrivate;
@@ -364,6 +365,19 @@ internal static unsafe class ClrFunctions
         try
         {
             return LuaEnv.FromState(l).Types.MakeGeneric(l);
+        }
+        catch (Exception e)
+        {
+            return Fail(l, Describe(e));
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TypeOf(IntPtr l)
+    {
+        try
+        {
+            return LuaEnv.FromState(l).Types.TypeOfForScript(l);
         }
         catch (Exception e)
         {

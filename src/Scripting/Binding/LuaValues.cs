@@ -133,6 +133,9 @@ internal sealed unsafe class LuaValues
         }
     }
 
+    /// <summary>Pushes a System.Type as an object (its own members), not as its type table.</summary>
+    public void PushTypeObject(IntPtr l, Type type) => PushUserData(l, type);
+
     private unsafe void PushUserData(IntPtr l, object value)
     {
         if (_handles.TryGetHandle(value, out int existing))

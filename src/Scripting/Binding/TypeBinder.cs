@@ -514,6 +514,34 @@ internal sealed unsafe class TypeBinder
         return 1;
     }
 
+    /// <summary>
+    /// clr.typeof(type table | type name | System.Type object): the System.Type itself as an
+    /// object, so scripts read its own members (Name, FullName, IsValueType, ...). A type table
+    /// reads the type's static members instead; this is the way to the Type's.
+    /// </summary>
+    internal int TypeOfForScript(IntPtr l)
+    {
+        Type? type;
+        if (lua_type(l, 1) == LUA_TUSERDATA && Values.TryGetObject(l, 1, out object? o) && o is Type t)
+        {
+            type = t;
+        }
+        else if (lua_type(l, 1) is LUA_TTABLE or LUA_TSTRING)
+        {
+            type = ClassArgument(l, 1, out string error);
+            if (type is null)
+            {
+                return ClrFunctions.Fail(l, "bad argument #1 to 'typeof' (" + error + ")");
+            }
+        }
+        else
+        {
+            return ClrFunctions.Fail(l, $"bad argument #1 to 'typeof' (type table or type name expected, got {Values.Describe(l, 1)})");
+        }
+        Values.PushTypeObject(l, type);
+        return 1;
+    }
+
     /// <summary>clr.generic(definition, arg1, ...): a constructed generic type.</summary>
     internal int MakeGeneric(IntPtr l)
     {

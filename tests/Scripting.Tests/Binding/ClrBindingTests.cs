@@ -20,6 +20,44 @@ public class ClrBindingTests : IDisposable
 
     private object? Eval(string expression) => _lua.DoString("return " + expression)[0];
 
+    public static TheoryData<string, object?> TypeObjectReads => new()
+    {
+        { "clr.typeof(s:GetType()).Name", "Sample" },
+        { "clr.typeof(s:GetType()).FullName", "Velmora.Scripting.Tests.Fixtures.Sample" },
+        { "clr.typeof(clr.Sample).Namespace", "Velmora.Scripting.Tests.Fixtures" },
+        { "clr.typeof(clr.SamplePoint).IsValueType", true },
+        { "clr.typeof(clr.SampleKind).IsEnum", true },
+        { "clr.typeof('System.String').Name", "String" },
+        { "clr.typeof(clr.typeof(clr.Sample)) == clr.typeof(clr.Sample)", true },
+        { "clr.typeof(clr.Sample):IsAssignableFrom(clr.Sample)", true },
+        { "tostring(clr.typeof(clr.Sample))", "Velmora.Scripting.Tests.Fixtures.Sample" },
+        // A Type the object returns is a type table again, and a Type object passes where C# takes a Type.
+        { "clr.typeof(clr.Sample).BaseType == clr['System.Object']", true },
+        { "clr.Sample.TypeName(clr.typeof(clr.Sample))", "Sample" },
+        // The type table itself still reads static members.
+        { "select(2, pcall(function() return s:GetType().Name end))", "chunk:1: no static member 'Name' in Velmora.Scripting.Tests.Fixtures.Sample" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TypeObjectReads))]
+    public void TypeofGivesScriptsTheMembersOfTheSystemTypeItself(string expression, object? expected)
+    {
+        int top = LuaNative.lua_gettop(_lua.Handle);
+        Assert.Equal(expected, Eval(expression));
+        Assert.Equal(top, LuaNative.lua_gettop(_lua.Handle));
+    }
+
+    [Theory]
+    [InlineData("clr.typeof(5)", "chunk:1: bad argument #1 to 'typeof' (type table or type name expected, got number)")]
+    [InlineData("clr.typeof(s)", "chunk:1: bad argument #1 to 'typeof' (type table or type name expected, got Sample)")]
+    [InlineData("clr.typeof('NoSuchType')", "chunk:1: bad argument #1 to 'typeof' (no type named 'NoSuchType')")]
+    [InlineData("clr.typeof({})", "chunk:1: bad argument #1 to 'typeof' (class (clr.X or a type name) expected, got table)")]
+    public void TypeofRefusesWhatIsNoType(string expression, string message)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString($"local v = {expression} return v"));
+        Assert.Equal(message, e.Message);
+    }
+
     public static TheoryData<string, object?> Reads => new()
     {
         { "clr.Sample.Flag", true },
