@@ -76,6 +76,7 @@ public static class FrameLoop
         LayerMask.Reset();
         UI.UISystem.Reset();
         UI.EventSystem.ResetAll();
+        Audio.AudioSystem.Reset();
         Clipboard.Reset();
         MoviePlayer.Reset();
         // Keys a test trusted must not vouch for the next test's bundles.

@@ -43,7 +43,7 @@ public sealed class FakeStoreAccount : IStoreAccount
     }
 
     /// <summary>A user with a store entry in its authorization data (unionid, openid, kid and the given MAC key).</summary>
-    public static CloudUser NewUser(string objectId, string macKey, string? nickname = "Fake Player", string? avatar = "https://avatar.invalid/1.png") =>
+    public static CloudUser NewUser(string objectId, string? macKey, string? nickname = "Fake Player", string? avatar = "https://avatar.invalid/1.png") =>
         new(objectId,
             new Dictionary<string, string?> { ["nickname"] = nickname, ["avatar"] = avatar },
             new Dictionary<string, IReadOnlyDictionary<string, string?>>

@@ -7,7 +7,8 @@ namespace Velmora.Shell.Launcher;
 /// A script behaviour for UI elements: forwards the UI system's pointer and drag events to the
 /// script instead of the enable, after-frame and contact steps, which find nothing bound here.
 /// </summary>
-public class LuaCallHost_UIHandler : LuaCallHost
+[ScriptBind]
+public class LuaCallHost_UIHandler : LuaCallHost, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
     /// <summary>A pointer hook: takes the UI system's pointer event record.</summary>
     public delegate void PointDelegate(PointerEventData eventData);

@@ -194,17 +194,17 @@ public partial class AdCaller
         return CachedRecordState.Usable;
     }
 
-    // The preference holds the record without its MAC key; the key is sealed apart.
+    // The preference holds the record without its MAC key; the key is sealed apart. A session
+    // without a key has nothing to hide: its null stays in the record.
     private static void CacheRecord(OutcomeRecord record, string? macKey)
     {
         if (macKey is null)
         {
             SecretStore.Delete(MacKeySecretName);
+            PreferenceStore.SetString(CurrentUserKey, record.ToJson());
+            return;
         }
-        else
-        {
-            SecretStore.Set(MacKeySecretName, macKey);
-        }
+        SecretStore.Set(MacKeySecretName, macKey);
         PreferenceStore.SetString(CurrentUserKey, record.ToLoggableJson());
     }
 

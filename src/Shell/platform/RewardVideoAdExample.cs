@@ -35,7 +35,8 @@ public class RewardVideoAdExample
     {
         string reward = award;
         var customData = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string network in PlatformSdks.AdNetworkKeys)
+        // An unset network name is left out; the desktop ad SDK will not start without both.
+        foreach (string network in PlatformSdks.AdNetworkKeys.Where(n => n.Length > 0))
         {
             customData[network] = "{}";
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Velmora.Engine.Input;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Scene;
 using Velmora.Engine.UI;
@@ -185,6 +186,51 @@ public sealed class LuaCallHostTests : IDisposable
         Assert.Equal("s:ontriggerenter s:ontriggerstay s:ontriggerexit s:oncollisionenter s:oncollisionstay s:oncollisionexit", Trace());
         Assert.Same(collision, PersistentDataFixture.Lua("return last_arg"));
         Assert.NotNull(collider);
+    }
+
+    [Fact]
+    public void AUIScriptOnAButton_HearsAScriptedPointerThroughTheEventSystem()
+    {
+        WriteModules(("ui_button", AllHooks));
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var go = new SceneObject("button") { Layer = LayerMask.UILayer };
+        go.Transform.SetParent(canvas.Transform);
+        go.AddComponent<Image>().Rect = new System.Drawing.RectangleF(20, 20, 60, 30);
+        go.AddComponent<Button>();
+        HostScript.AddLuaCallHost(go, "ui_button", "UI");
+        PersistentDataFixture.Step();
+        ClearTrace();
+
+        Input.Play(PointerScript.Parse("press 30 30; wait 1; release; wait 1; move 200 200"));
+        PersistentDataFixture.Step(3);
+
+        // The event system was added first, so its dispatch comes before the script's update in each frame.
+        Assert.Equal("s:onpointerdown s:update s:onpointerup s:onpointerclick s:update s:onpointerexit s:update", Trace());
+    }
+
+    [Fact]
+    public void APlainScript_HearsTwoCollidersMeetInThePhysicsStep()
+    {
+        WriteModules(("zone", """
+            function ontriggerenter(other) trace[#trace + 1] = "enter " .. other.Name end
+            function ontriggerexit(other) trace[#trace + 1] = "exit " .. other.Name end
+            """));
+        var zone = new SceneObject("zone");
+        zone.AddComponent<SphereCollider>().IsTrigger = true;
+        HostScript.AddLuaCallHost(zone, "zone", "");
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(5, 0, 0);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>();
+        PersistentDataFixture.Step();
+
+        ball.Transform.Position = new Vector3(0.5f, 0, 0);
+        PersistentDataFixture.Step(2);
+        ball.Transform.Position = new Vector3(5, 0, 0);
+        PersistentDataFixture.Step();
+
+        Assert.Equal("enter ball exit ball", Trace());
     }
 
     public static TheoryData<string, Action<LuaCallHost_UIHandler, PointerEventData>> PointerOperations => new()

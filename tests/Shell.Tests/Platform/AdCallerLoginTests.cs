@@ -120,6 +120,20 @@ public sealed class AdCallerLoginTests : IDisposable
     }
 
     [Fact]
+    public void ASessionWithoutAMacKey_IsCachedWithItsNull_AndSentAgainFromTheCache()
+    {
+        _sdk.Store.DefaultUser = FakeStoreAccount.NewUser("u1", macKey: null);
+        AdCaller.tapLogin();
+        _sdk.StepUntilOutcomes(1);
+        AdCaller.tapLogin();
+        _sdk.StepUntilOutcomes(2);
+
+        string expected = FullRecord.Replace("\"" + MacKey + "\"", "null", StringComparison.Ordinal);
+        Assert.Equal([expected, expected], _sdk.Outcomes);
+        Assert.Equal(["Login"], _sdk.Store.Calls);
+    }
+
+    [Fact]
     public void TheOutcomeResumesOnTheMainThread_ThoughTheStoreAnswersOnAnother()
     {
         AdCaller.tapLogin();

@@ -27,6 +27,7 @@ public sealed class RaylibBackend : IDisposable
     private readonly RaylibRenderer _renderer;
     private readonly RaylibGraphicsDevice _device;
     private readonly RaylibClipboard _clipboard = new();
+    private readonly RaylibAudioDevice? _audio;
     private bool _drawingFrame;
     private Vector2 _lastMousePosition = new(float.NaN);
     private bool _disposed;
@@ -59,6 +60,12 @@ public sealed class RaylibBackend : IDisposable
         Graphics.Device = _device;
         Screen.SetSize(width, height);
         FrameLoop.Drawing += OnDrawing;
+        // Without a sound device (CI) the silent recording device stays in place.
+        _audio = RaylibAudioDevice.TryOpen();
+        if (_audio is not null)
+        {
+            Audio.AudioSystem.Device = _audio;
+        }
         Clipboard.Connect(_clipboard);
     }
 
@@ -97,6 +104,7 @@ public sealed class RaylibBackend : IDisposable
                 Raylib.EndTextureMode();
             }
             Present();
+            _audio?.Update();
             run++;
         }
         return run;
@@ -136,6 +144,14 @@ public sealed class RaylibBackend : IDisposable
         }
         _disposed = true;
         FrameLoop.Drawing -= OnDrawing;
+        if (_audio is not null)
+        {
+            if (ReferenceEquals(Audio.AudioSystem.Device, _audio))
+            {
+                Audio.AudioSystem.Device = new Audio.RecordingAudioDevice();
+            }
+            _audio.Dispose();
+        }
         if (ReferenceEquals(Graphics.Device, _device))
         {
             Graphics.Device = null;

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
+using Velmora.RenderHost;
+
+namespace Velmora.Engine.Tests.Backends.Raylib;
+
+/// <summary>The camera pass drawn for real: a window on an X display, read back as a screenshot.</summary>
+public sealed class RaylibGraphicsDeviceTests : EngineTestBase
+{
+    // Places far from every mesh of the mesh scenes.
+    private static readonly (int X, int Y)[] EmptyPlaces = [(10, 10), (950, 10), (10, 530), (950, 530), (480, 500), (480, 40)];
+
+    [SkippableFact]
+    public void EachMeshShowsItsMaterialColourAtItsProjectedCentreOverTheBackground()
+    {
+        string? reason = DisplayProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+
+        Screenshot frame = RenderHostProcess.Draw("meshes");
+
+        Assert.Equal((Screen.DefaultWidth, Screen.DefaultHeight), (frame.Width, frame.Height));
+        Camera camera = Scenes.MeshCamera();
+        foreach ((string name, _, Vector3 position, _, _, Color color) in Scenes.Meshes)
+        {
+            (int x, int y) = Projected(camera, position);
+            Assert.True(frame.IsNear(x, y, Bytes(color)), $"{name} at ({x}, {y}) is {frame.At(x, y)}, expected {Bytes(color)}");
+        }
+        AssertBackground(frame);
+    }
+
+    [SkippableFact]
+    public void AMeshOutsideACustomCullingMatrixIsAbsent()
+    {
+        string? reason = DisplayProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+
+        Screenshot frame = RenderHostProcess.Draw("culled");
+
+        Camera camera = Scenes.MeshCamera();
+        (string _, _, Vector3 red, _, _, _) = Scenes.Meshes[0];
+        (int x, int y) = Projected(camera, red);
+        Assert.True(frame.IsNear(x, y, Bytes(Scenes.Background)), $"the culled cube's centre ({x}, {y}) is {frame.At(x, y)}");
+        foreach ((string name, _, Vector3 position, _, _, Color color) in Scenes.Meshes.Skip(1))
+        {
+            (int px, int py) = Projected(camera, position);
+            Assert.True(frame.IsNear(px, py, Bytes(color)), $"{name} at ({px}, {py}) is {frame.At(px, py)}");
+        }
+        AssertBackground(frame);
+    }
+
+    private static void AssertBackground(Screenshot frame)
+    {
+        foreach ((int x, int y) in EmptyPlaces)
+        {
+            Assert.True(frame.IsNear(x, y, Bytes(Scenes.Background)), $"({x}, {y}) is {frame.At(x, y)}, expected the background");
+        }
+    }
+
+    private static (int X, int Y) Projected(Camera camera, Vector3 world)
+    {
+        Vector3 screen = camera.WorldToScreenPoint(world);
+        return ((int)screen.X, (int)screen.Y);
+    }
+
+    private static (byte, byte, byte) Bytes(Color color) => (Color.ToByte(color.R), Color.ToByte(color.G), Color.ToByte(color.B));
+}
