@@ -79,9 +79,10 @@ public sealed partial class LuaEnv
                 PrepareType(type);
                 counts.Types++;
             }
-            foreach (MemberInfo member in type.GetMembers(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (MemberInfo member in type.GetFields(statics).Concat<MemberInfo>(type.GetProperties(statics)))
             {
-                if (member is not (FieldInfo or PropertyInfo) || member.GetCustomAttributes(inherit: false).Length == 0)
+                if (!member.IsDefined(typeof(Attribute), inherit: false))
                 {
                     continue;
                 }
