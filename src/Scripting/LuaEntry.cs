@@ -50,6 +50,7 @@ internal readonly struct LuaEntry : IDisposable
     }
 
     /// <summary>Enters the state; false, holding nothing, when it is closed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryEnter(LuaEnv env, out LuaEntry entry)
     {
         Monitor.Enter(env.SyncRoot);
@@ -96,6 +97,7 @@ internal readonly struct LuaEntry : IDisposable
     public object?[] TakeResults() => _env.Values.TakeResults(L, FunctionIndex, Top);
 
     /// <summary>Restores the stack, ends the count and releases the lock.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Dispose()
     {
         if (!_env.IsDisposedUnsafe)
