@@ -54,6 +54,8 @@ public sealed class BootScene : IDisposable
         }
         var scene = new BootScene();
         TrustKeysFromSettings();
+        // The project's layer names, so scripts can build masks before any tap input starts.
+        Shell.Scene.SceneLayers.Apply();
         // Awake before the launch script runs, so its first SDK call already has a receiver.
         new SceneObject(AdCallerObjectName).AddComponent<AdCaller>();
         new SceneObject(BootObjectName).AddComponent<Game>();

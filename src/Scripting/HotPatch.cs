@@ -7,7 +7,7 @@ namespace Velmora.Scripting;
 /// field of a standard delegate type (instance first, then the method's parameters; the
 /// method's result type, if any) and starts the method with the guard line:
 /// <code>
-/// private static Func&lt;Router, int, int&gt;? __Hotfix0_Compute = null;
+/// private static Func&lt;Counter, int, int&gt;? __Hotfix0_Compute = null;
 /// public int Compute(int x)
 /// {
 ///     if (__Hotfix0_Compute is { } hotfix) { return hotfix(this, x); }

@@ -33,6 +33,19 @@ public sealed class ProgramTests : IDisposable
 
         using var app = new AppEnvironment();
         app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        // The demo's launch draws its scene once it enters the game, which on a busy machine can
+        // happen within the five frames; a launch script that draws nothing leaves the clear colour.
+        string packaged = Path.Combine(_folder, "packaged");
+        Directory.CreateDirectory(packaged);
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "PackagedFiles")))
+        {
+            File.Copy(file, Path.Combine(packaged, Path.GetFileName(file)));
+        }
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
+        {
+            ["gamelaunch_cs.lua.txt"] = System.Text.Encoding.UTF8.GetBytes("function awake() end"),
+        }));
+        app.Variables["VELMORA_PACKAGED_FILES_PATH"] = packaged;
 
         (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "5", "--screenshot", screenshot);
 

@@ -15,7 +15,7 @@ public sealed class DevelopmentKeyTests : IDisposable
         using SigningKey second = DevelopmentKey.GetOrCreate(folder);
 
         Assert.Equal(first.PublicKey, second.PublicKey);
-        Assert.Equal([DevelopmentKey.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Equal([DevelopmentKey.FileName, DevelopmentKey.LockFileName], KeyFolderFiles(folder));
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, DevelopmentKey.FileName)));
@@ -23,10 +23,16 @@ public sealed class DevelopmentKeyTests : IDisposable
         }
     }
 
-    [Fact]
-    public void BuildsRacingForItAllGetTheOneKeyThatWon()
+    // A race is lost only now and then; several rounds give a broken creation many chances to show.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void BuildsRacingForItAllGetTheOneKeyThatWon(int round)
     {
-        string folder = Path.Combine(_temp.Path, "keys");
+        string folder = Path.Combine(_temp.Path, "keys" + round);
         const int Builds = 16;
         using var start = new Barrier(Builds);
 
@@ -56,9 +62,12 @@ public sealed class DevelopmentKeyTests : IDisposable
 
         Assert.All(failures, Assert.Null);
         Assert.Single(keyIds.Distinct());
-        // No half-written or temporary files are left behind.
-        Assert.Equal([DevelopmentKey.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Equal([DevelopmentKey.FileName, DevelopmentKey.LockFileName], KeyFolderFiles(folder));
         using SigningKey stored = SigningKey.Load(Path.Combine(folder, DevelopmentKey.FileName));
         Assert.Equal(keyIds[0], stored.PublicKey.KeyId);
     }
+
+    // The key and its lock file, nothing else (no temporary files left behind).
+    private static string[] KeyFolderFiles(string folder) =>
+        [.. Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).Reverse()];
 }

@@ -12,7 +12,7 @@ using Velmora.TestSupport;
 namespace Velmora.Shell.WindowHost;
 
 /// <summary>
-/// velmora-window-host login|ad OUTPUT-FOLDER: opens the game window and drives AdCaller's desktop
+/// velmora-window-host login|ad|button OUTPUT-FOLDER ("button": see <see cref="ButtonScene"/>): opens the game window and drives AdCaller's desktop
 /// SDKs in it. "login" starts the store, shows the login dialog, saves "login.png", clicks its
 /// cancel with the real pointer and saves "after-login.png"; "ad" loads and plays a rewarded
 /// video, saving "ad.png" while it plays and "after-ad.png" once closed. Every outcome message
@@ -26,9 +26,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || args[0] is not ("login" or "ad"))
+        if (args.Length != 2 || args[0] is not ("login" or "ad" or "button"))
         {
-            Console.Error.WriteLine("usage: velmora-window-host login|ad OUTPUT-FOLDER");
+            Console.Error.WriteLine("usage: velmora-window-host login|ad|button OUTPUT-FOLDER");
             return 2;
         }
         string output = Path.GetFullPath(args[1]);
@@ -42,7 +42,12 @@ public static class Program
             Hook(name, (Action<AdCaller, string>)((_, text) => Report($"EVENT {name} {text}")));
         }
         Hook("AdVerified", (Action<AdCaller, string, bool>)((_, text, result) => Report($"EVENT AdVerified {text} {result}")));
-        bool done = args[0] == "login" ? Login(backend, output) : Ad(backend, output);
+        bool done = args[0] switch
+        {
+            "login" => Login(backend, output),
+            "button" => ButtonScene.Run(backend, output),
+            _ => Ad(backend, output),
+        };
         PreferenceStore.Save();
         return done ? 0 : 1;
     }

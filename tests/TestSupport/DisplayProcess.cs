@@ -6,21 +6,22 @@ namespace Velmora.TestSupport;
 /// <summary>
 /// Runs a .NET program (the app, or a test host) as a child process on an X display. Raylib's GLFW
 /// reads the native environment, so a display can only be given to a fresh process: the current
-/// DISPLAY when set, else under xvfb-run, else under an Xvfb started here.
+/// DISPLAY when set, else an Xvfb started for this one run. Xvfb picks its own free display number
+/// (-displayfd): test projects run side by side, and xvfb-run -a's guess of a free number races.
 /// </summary>
 public static class DisplayProcess
 {
-    private const string ScreenArguments = "-screen 0 1280x720x24";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan XvfbStartTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>Why no X display can be had here, or null when <see cref="RunOnDisplay"/> can run.</summary>
     public static string? NoDisplayReason()
     {
-        if (!OperatingSystem.IsLinux() || HasDisplay() || FindOnPath("xvfb-run") is not null || FindOnPath("Xvfb") is not null)
+        if (!OperatingSystem.IsLinux() || HasDisplay() || FindOnPath("Xvfb") is not null)
         {
             return null;
         }
-        return "no X server: DISPLAY is unset and neither xvfb-run nor Xvfb is installed (apt-get install xvfb)";
+        return "no X server: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
     }
 
     /// <summary>
@@ -35,10 +36,6 @@ public static class DisplayProcess
         {
             return Run(dotnet, app, null, environment);
         }
-        if (FindOnPath("xvfb-run") is string xvfbRun)
-        {
-            return Run(xvfbRun, ["-a", "-s", ScreenArguments, dotnet, .. app], null, environment);
-        }
         return RunUnderOwnXvfb(dotnet, app, environment);
     }
 
@@ -51,20 +48,21 @@ public static class DisplayProcess
     private static (int, string) RunUnderOwnXvfb(string dotnet, string[] app, IReadOnlyDictionary<string, string?> environment)
     {
         string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
-        int number = Enumerable.Range(90 + Random.Shared.Next(100), 100).First(n => !File.Exists($"/tmp/.X{n}-lock"));
         using var server = Process.Start(new ProcessStartInfo(xvfb)
         {
-            ArgumentList = { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
+            // Screen 0 as 1280x720x24; the server writes the display number it took to stdout.
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
         try
         {
-            string socket = $"/tmp/.X11-unix/X{number}";
-            var started = Stopwatch.StartNew();
-            while (!File.Exists(socket) && !server.HasExited && started.Elapsed < TimeSpan.FromSeconds(10))
+            Task<string?> firstLine = server.StandardOutput.ReadLineAsync();
+            if (!firstLine.Wait(XvfbStartTimeout) || !int.TryParse(firstLine.Result, out int number))
             {
-                Thread.Sleep(50);
+                throw new InvalidOperationException($"Xvfb did not report a display within {XvfbStartTimeout.TotalSeconds} s");
             }
             return Run(dotnet, app, $":{number}", environment);
         }

@@ -1,3 +1,5 @@
+using Velmora.Engine.Platform;
+
 namespace Velmora.Bundler;
 
 /// <summary>
@@ -9,19 +11,16 @@ public static class DevelopmentKey
 {
     public const string FileName = "development.key";
 
-    /// <summary>The user's own folder for it: the config folder + "Velmora/keys".</summary>
-    public static string DefaultFolder
-    {
-        get
-        {
-            string config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-            if (string.IsNullOrEmpty(config))
-            {
-                throw new BundlerException("no per-user config folder for the development key; name a signing key instead");
-            }
-            return Path.Combine(config, "Velmora", "keys");
-        }
-    }
+    /// <summary>Held while the key is made; left in place, since removing it would race with its next holder.</summary>
+    public const string LockFileName = ".development.key.lock";
+
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan LockRetry = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>The user's own folder for it: the user's Velmora config folder + "keys".</summary>
+    public static string DefaultFolder => SettingsFiles.UserFolder is { } user
+        ? Path.Combine(user, "keys")
+        : throw new BundlerException("no per-user config folder for the development key; name a signing key instead");
 
     /// <summary>The development key in <paramref name="folder"/> (the user's own when null), made when missing.</summary>
     public static SigningKey GetOrCreate(string? folder = null)
@@ -45,8 +44,14 @@ public static class DevelopmentKey
         {
             Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        // Written whole under a name of its own, then moved into place without overwriting: a
-        // reader never sees half a key, and of two racing builds the second keeps the first's key.
+        // Whoever holds the lock file makes the key; a build that finds it taken waits, then
+        // uses the key the other made. The key is written whole under a name of its own and
+        // renamed into place, so a reader that takes no lock never sees half a key.
+        using FileStream gate = TakeLock(Path.Combine(folder, LockFileName));
+        if (File.Exists(path))
+        {
+            return;
+        }
         string temporary = Path.Combine(folder, $".{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
@@ -54,18 +59,28 @@ public static class DevelopmentKey
             {
                 key.WriteNew(temporary);
             }
-            try
-            {
-                File.Move(temporary, path, overwrite: false);
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-                // Another build made it first.
-            }
+            File.Move(temporary, path, overwrite: true);
         }
         finally
         {
             File.Delete(temporary);
+        }
+    }
+
+    // FileShare.None takes an exclusive lock that other processes (and other opens in this one) see.
+    private static FileStream TakeLock(string lockFile)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (waited.Elapsed < LockWait)
+            {
+                Thread.Sleep(LockRetry);
+            }
         }
     }
 }

@@ -7,7 +7,10 @@ namespace Velmora.Bench.Scripting;
 
 /// <summary>
 /// C# calls a bound no-argument script hook once. Goal: our call within 1.5x of the raw KeraLua
-/// registry-reference + protected-call loop, and at least 2x faster than NLua's LuaFunction.Call.
+/// registry-reference + protected-call loop, and at least 2x faster than NLua's LuaFunction.Call,
+/// with no allocation. The floor is the two native calls every protected call needs (push the
+/// function, lua_pcall under the resident handler) with no lock and no checks: no binding that
+/// takes a lock and runs the hook in a protected call can be faster.
 /// </summary>
 [MemoryDiagnoser]
 public class HookCallBenchmarks
@@ -17,6 +20,7 @@ public class HookCallBenchmarks
     private LuaEnv _lua = null!;
     private Velmora.Scripting.LuaFunction _hook = null!;
     private Action _hookAction = null!;
+    private int _hookRef;
     private KeraLua.Lua _raw = null!;
     private int _rawHook;
     private int _rawHandler;
@@ -32,6 +36,7 @@ public class HookCallBenchmarks
         _lua.DoString(HookSource);
         _hook = _lua.Global.Get<Velmora.Scripting.LuaFunction>("hook")!;
         _hookAction = _hook.Cast<Action>();
+        _hookRef = _hook.Reference;
 
         _raw = new KeraLua.Lua();
         _raw.DoString(HookSource + " function handler(e) return debug.traceback(e, 2) end");
@@ -68,6 +73,17 @@ public class HookCallBenchmarks
             throw new InvalidOperationException(_raw.ToString(-1));
         }
         _raw.SetTop(top);
+    }
+
+    [Benchmark(Description = "floor: push + lua_pcall, no lock")]
+    public void Floor()
+    {
+        IntPtr l = _lua.Handle;
+        Velmora.Scripting.Native.LuaNative.lua_rawgeti(l, Velmora.Scripting.Native.LuaNative.LUA_REGISTRYINDEX, _hookRef);
+        if (Velmora.Scripting.Native.LuaNative.lua_pcall(l, 0, 0, 1) != 0)
+        {
+            throw new InvalidOperationException("the hook failed");
+        }
     }
 
     [Benchmark(Description = "Velmora LuaFunction.Call()")]

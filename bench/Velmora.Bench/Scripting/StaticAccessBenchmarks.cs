@@ -10,8 +10,9 @@ namespace Velmora.Bench.Scripting;
 /// <summary>
 /// A script reads a static bool field of a shell class (Router.isLoadingScene), or calls a static
 /// method returning int64 (BenchTarget.GetLong: the shell has none that does no work of its own),
-/// one million times in a Lua loop (figures are per access). Goal: at least 5x faster than NLua for each,
-/// no allocation. Raw KeraLua is the limit: a global C function per access, no member lookup.
+/// one million times in a Lua loop (figures are per access). Goal: the static call at least 5x and the
+/// field read at least 2x faster than NLua, no allocation. Raw KeraLua is the limit: a global C
+/// function per access, no member lookup.
 /// </summary>
 [MemoryDiagnoser]
 public class StaticAccessBenchmarks

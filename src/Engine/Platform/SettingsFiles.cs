@@ -50,11 +50,23 @@ public static class SettingsFiles
         {
             return [named];
         }
-        return
-        [
-            Path.Combine(AppContext.BaseDirectory, FileName),
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Velmora", FileName),
-        ];
+        string beside = Path.Combine(AppContext.BaseDirectory, FileName);
+        return UserFolder is { } user ? [beside, Path.Combine(user, FileName)] : [beside];
+    }
+
+    /// <summary>
+    /// The user's own Velmora folder in their config folder (~/.config/Velmora on Linux), whether or
+    /// not it exists yet; null when the system names no config folder.
+    /// </summary>
+    public static string? UserFolder
+    {
+        get
+        {
+            // Without DoNotVerify a config folder that does not exist yet reads as "", and a path
+            // built on it would point into the working folder.
+            string config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return string.IsNullOrEmpty(config) ? null : Path.Combine(config, "Velmora");
+        }
     }
 
     /// <summary>Forgets what was read, so the next <see cref="Get"/> reads the files again.</summary>

@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 
@@ -16,6 +17,8 @@ internal static class UISystem
     private static readonly List<Canvas> Canvases = [];
     private static readonly HashSet<UIElement> Elements = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Entry> DrawOrder = [];
+    // The raycast targets of DrawOrder, front to back, with their edges precomputed.
+    private static readonly List<Target> Targets = [];
     private static readonly List<Canvas> SortedCanvases = [];
     private static int _version;
     private static int _builtVersion = -1;
@@ -73,13 +76,12 @@ internal static class UISystem
         Rebuild();
         float x = position.X;
         float y = position.Y;
-        for (int i = DrawOrder.Count - 1; i >= 0; i--)
+        foreach (ref readonly Target target in CollectionsMarshal.AsSpan(Targets))
         {
-            Entry entry = DrawOrder[i];
-            RectangleF rect = entry.ScreenRect;
-            if (entry.IsTarget && x >= rect.X && x < rect.Right && y >= rect.Y && y < rect.Bottom)
+            if (x >= target.Left && x < target.Right && y >= target.Top && y < target.Bottom)
             {
-                results.Add(new RaycastResult((Graphic)entry.Element, rect, position, entry.SortingOrder, results.Count));
+                ref readonly Entry entry = ref CollectionsMarshal.AsSpan(DrawOrder)[target.DrawIndex];
+                results.Add(new RaycastResult((Graphic)entry.Element, entry.ScreenRect, position, entry.SortingOrder, results.Count));
             }
         }
     }
@@ -105,6 +107,7 @@ internal static class UISystem
         Canvases.Clear();
         Elements.Clear();
         DrawOrder.Clear();
+        Targets.Clear();
         SortedCanvases.Clear();
         _version = 0;
         _builtVersion = -1;
@@ -138,6 +141,16 @@ internal static class UISystem
         foreach (Canvas canvas in SortedCanvases)
         {
             AddTree(canvas, canvas.Transform, new RectangleF(0, 0, Screen.Width, Screen.Height), isCanvasRoot: true);
+        }
+        Targets.Clear();
+        for (int i = DrawOrder.Count - 1; i >= 0; i--)
+        {
+            Entry entry = DrawOrder[i];
+            if (entry.IsTarget)
+            {
+                RectangleF rect = entry.ScreenRect;
+                Targets.Add(new Target(rect.Left, rect.Top, rect.Right, rect.Bottom, i));
+            }
         }
     }
 
@@ -182,6 +195,8 @@ internal static class UISystem
         }
         return rect;
     }
+
+    private readonly record struct Target(float Left, float Top, float Right, float Bottom, int DrawIndex);
 
     private readonly record struct Entry(UIElement Element, RectangleF ScreenRect, bool IsTarget, int SortingOrder);
 }

@@ -27,6 +27,19 @@ internal static class DelegateFactory
         return Factories.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function));
     }
 
+    /// <summary>Compiles the adapter for <paramref name="delegateType"/> ahead of its first use.</summary>
+    public static void Prepare(Type delegateType)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.IsAbstract)
+        {
+            throw new ArgumentException($"{delegateType} is not a delegate type.", nameof(delegateType));
+        }
+        if (delegateType != typeof(Action))
+        {
+            Factories.GetOrAdd(delegateType, Compile);
+        }
+    }
+
     private static Func<LuaDelegateTarget, Delegate> Compile(Type delegateType)
     {
         MethodInfo invoke = delegateType.GetMethod("Invoke")!;

@@ -28,6 +28,9 @@ internal sealed unsafe class TypeBinder
     private readonly Dictionary<Type, MethodGroup> _constructors = [];
     private readonly HashSet<Type> _openTypes = [];
 
+    /// <summary>Members never bound for scripts (the black list).</summary>
+    internal HiddenMembers Hidden { get; } = new();
+
     /// <summary>Takes the glue chunk's builders (registry references) in the booting state.</summary>
     public TypeBinder(LuaEnv env, IntPtr l, int wrapRef, int instanceMetaRef, int staticMetaRef)
     {
@@ -76,6 +79,10 @@ internal sealed unsafe class TypeBinder
 
     /// <summary>Opens the type's non-public fields, properties and methods to scripts.</summary>
     public void OpenPrivate(Type type) => _openTypes.Add(type);
+
+    // Every member lookup for scripts goes through here, so a hidden member is never bound.
+    private MemberInfo[] GetMembers(Type type, string name, MemberTypes kinds, BindingFlags flags) =>
+        Hidden.Filter(type.GetMember(name, kinds, flags));
 
     private void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int extra = 0) =>
         _env.PushClosure(l, function, extra);
@@ -195,7 +202,7 @@ internal sealed unsafe class TypeBinder
     private string MissingMember(Type type, string name, bool isStatic)
     {
         string kind = isStatic ? "static member" : "member";
-        bool hidden = type.GetMember(name, BindingFlags.NonPublic | (isStatic ? BindingFlags.Static : BindingFlags.Instance)).Length > 0;
+        bool hidden = GetMembers(type, name, MemberTypes.All, BindingFlags.NonPublic | (isStatic ? BindingFlags.Static : BindingFlags.Instance)).Length > 0;
         return hidden && !IsPrivateOpen(type)
             ? $"'{name}' of {type.Name} is not public (open it with open_private(clr.{type.Name}))"
             : $"no {kind} '{name}' in {type.FullName}";
@@ -262,7 +269,7 @@ internal sealed unsafe class TypeBinder
             return ClrFunctions.Fail(l, $"cannot index a {b.Type.Name} with a {Values.Describe(l, 2)}");
         }
         string name = ToManagedString(l, 2)!;
-        MemberInfo[] members = b.Type.GetMember(name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method | MemberTypes.Event, Flags(b.Type, false));
+        MemberInfo[] members = GetMembers(b.Type, name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method | MemberTypes.Event, Flags(b.Type, false));
         if (members.Length == 0)
         {
             return ClrFunctions.Fail(l, MissingMember(b.Type, name, false));
@@ -314,7 +321,7 @@ internal sealed unsafe class TypeBinder
             return ClrFunctions.Fail(l, $"cannot index a {b.Type.Name} with a {Values.Describe(l, 2)}");
         }
         string name = ToManagedString(l, 2)!;
-        MemberInfo[] members = b.Type.GetMember(name, MemberTypes.Field | MemberTypes.Property, Flags(b.Type, false));
+        MemberInfo[] members = GetMembers(b.Type, name, MemberTypes.Field | MemberTypes.Property, Flags(b.Type, false));
         if (FieldOrProperty(members) is not { } member)
         {
             return ClrFunctions.Fail(l, MissingMember(b.Type, name, false).Replace("member", "field or property"));
@@ -353,7 +360,7 @@ internal sealed unsafe class TypeBinder
             LuaTables.RawSetTop(l, 1, name);
             return 1;
         }
-        MemberInfo[] members = type.GetMember(name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method | MemberTypes.Event, flags);
+        MemberInfo[] members = GetMembers(type, name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method | MemberTypes.Event, flags);
         if (members.OfType<MethodInfo>().Where(m => !m.IsGenericMethodDefinition).ToArray() is { Length: > 0 } methods)
         {
             MethodGroup group = NewGroup(type, name, true, methods);
@@ -412,7 +419,7 @@ internal sealed unsafe class TypeBinder
             return ClrFunctions.Fail(l, $"cannot index type {type.Name} with a {Values.Describe(l, 2)}");
         }
         string name = ToManagedString(l, 2)!;
-        MemberInfo[] members = type.GetMember(name, MemberTypes.Field | MemberTypes.Property, Flags(type, true));
+        MemberInfo[] members = GetMembers(type, name, MemberTypes.Field | MemberTypes.Property, Flags(type, true));
         if (FieldOrProperty(members) is not { } member)
         {
             return ClrFunctions.Fail(l, MissingMember(type, name, true).Replace("member", "field or property"));

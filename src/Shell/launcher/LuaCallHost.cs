@@ -10,6 +10,7 @@ namespace Velmora.Shell.Launcher;
 /// A script behaviour: runs one script text in its own environment of the shared Lua state
 /// and forwards the engine's steps of its object to the script's lower-case hooks.
 /// </summary>
+[ScriptBind]
 public class LuaCallHost : Behaviour
 {
     /// <summary>A trigger hook: takes the other object's collider.</summary>

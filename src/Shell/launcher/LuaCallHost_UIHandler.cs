@@ -7,6 +7,7 @@ namespace Velmora.Shell.Launcher;
 /// A script behaviour for UI elements: forwards the UI system's pointer and drag events to the
 /// script instead of the enable, after-frame and contact steps, which find nothing bound here.
 /// </summary>
+[ScriptBind]
 public class LuaCallHost_UIHandler : LuaCallHost, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
     /// <summary>A pointer hook: takes the UI system's pointer event record.</summary>

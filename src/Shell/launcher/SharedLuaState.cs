@@ -7,7 +7,7 @@ namespace Velmora.Shell.Launcher;
 /// <summary>
 /// What the shell tells the binding about the game when it makes the shared Lua state: the
 /// assemblies whose types scripts reach by simple name, the owner of routines started without
-/// a behaviour, and the built-in modules.
+/// a behaviour, the binding lists (<see cref="ExampleGenConfig"/>) and the built-in modules.
 /// </summary>
 public static class SharedLuaState
 {
@@ -29,6 +29,7 @@ public static class SharedLuaState
             typeof(LuaEnv).Assembly,
             ServicesAssembly(),
             typeof(Protocol.MsgCodeNames).Assembly);
+        env.ApplyBindingLists(typeof(SharedLuaState).Assembly);
         LuaRoutine.DefaultOwner = CoroutineRunner.FindRunner;
         BuiltinModules.Register();
     }

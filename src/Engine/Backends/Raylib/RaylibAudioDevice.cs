@@ -19,6 +19,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the default audio device; null when none opens (no sound card, as in CI).</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        // Without sound hardware the sound library's probing only fills the terminal with errors.
+        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd"))
+        {
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
