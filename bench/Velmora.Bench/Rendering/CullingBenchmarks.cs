@@ -11,6 +11,8 @@ namespace Velmora.Bench.Rendering;
 /// <summary>
 /// The camera pass's cull of 10,000 renderers (about half inside the frustum) beside a bare loop
 /// testing the same world bounds against the same six planes. Goal: within 1.3x, 0 B per frame.
+/// <see cref="EngineCullOneMoving"/> moves one renderer before each cull, so the cull copies every
+/// renderer's bounds again (each checks its own transform) instead of reusing the copy.
 /// </summary>
 [MemoryDiagnoser]
 public class CullingBenchmarks
@@ -20,6 +22,8 @@ public class CullingBenchmarks
     private readonly Plane[] _planes = new Plane[6];
     private Bounds[] _bounds = [];
     private Camera _camera = null!;
+    private MeshRenderer _mover = null!;
+    private float _step;
 
     [GlobalSetup]
     public void Setup()
@@ -34,6 +38,7 @@ public class CullingBenchmarks
             // A spread around the camera: some ahead, some behind, some to the sides.
             renderer.Transform.Position = new Vector3(random.NextSingle() * 200f - 100f, random.NextSingle() * 40f - 20f, random.NextSingle() * 200f - 60f);
             _bounds[i] = renderer.Bounds;
+            _mover = renderer;
         }
         Matrix4x4 culling = _camera.CullingMatrix;
         GeometryUtility.CalculateFrustumPlanes(culling, _planes);
@@ -72,4 +77,12 @@ public class CullingBenchmarks
 
     [Benchmark]
     public int EngineCull() => CameraPass.Cull(_camera, 0);
+
+    [Benchmark]
+    public int EngineCullOneMoving()
+    {
+        _step = -_step + 0.5f;
+        _mover.Transform.Position = new Vector3(_step, 0f, 10f);
+        return CameraPass.Cull(_camera, 0);
+    }
 }
