@@ -17,6 +17,8 @@ internal static class CameraPass
 {
     private static readonly Plane[] Planes = new Plane[GeometryUtility.FrustumPlaneCount];
     private static readonly List<Behaviour> Effects = new();
+    // A cached delegate: sorting through a struct comparer would box it on every call.
+    private static readonly Comparison<DrawEntry> DrawOrder = CompareForDrawing;
     private static Camera[] _cameras = new Camera[4];
     private static DrawEntry[] _entries = new DrawEntry[64];
     private static int[] _visible = new int[64];
@@ -145,7 +147,7 @@ internal static class CameraPass
             entries[i] = new DrawEntry(renderers[index], records[index].Bounds.Center);
             entries[i].SetSortKeys(worldToCamera);
         }
-        entries.Sort(default(DrawOrder));
+        entries.Sort(DrawOrder);
 
         CollectEffects(camera);
         RenderTexture? target = camera.TargetTexture;
@@ -294,28 +296,25 @@ internal static class CameraPass
         }
     }
 
-    private readonly struct DrawOrder : IComparer<DrawEntry>
+    private static int CompareForDrawing(DrawEntry x, DrawEntry y)
     {
-        public int Compare(DrawEntry x, DrawEntry y)
+        if (x.Transparent != y.Transparent)
         {
-            if (x.Transparent != y.Transparent)
-            {
-                return x.Transparent ? 1 : -1;
-            }
-            int order;
-            if (x.Transparent)
-            {
-                order = x.SortingOrder.CompareTo(y.SortingOrder);
-                if (order == 0)
-                {
-                    order = y.Depth.CompareTo(x.Depth);
-                }
-            }
-            else
-            {
-                order = x.Depth.CompareTo(y.Depth);
-            }
-            return order != 0 ? order : x.EnableOrder.CompareTo(y.EnableOrder);
+            return x.Transparent ? 1 : -1;
         }
+        int order;
+        if (x.Transparent)
+        {
+            order = x.SortingOrder.CompareTo(y.SortingOrder);
+            if (order == 0)
+            {
+                order = y.Depth.CompareTo(x.Depth);
+            }
+        }
+        else
+        {
+            order = x.Depth.CompareTo(y.Depth);
+        }
+        return order != 0 ? order : x.EnableOrder.CompareTo(y.EnableOrder);
     }
 }
