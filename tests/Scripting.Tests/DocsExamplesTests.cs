@@ -34,6 +34,25 @@ public class DocsExamplesTests : EngineScope
     }
 
     [Fact]
+    public void TheDrawnWorldExampleBuildsACameraAndABox()
+    {
+        object?[] r = Lua.DoString("""
+            local Vector3 = clr["System.Numerics.Vector3"]
+            local camera = clr.SceneObject("Main Camera"):AddComponent(clr.Camera)
+            camera.Transform.Position = Vector3(0, 2, -8)
+            camera.BackgroundColor = clr.Color(0.1, 0.1, 0.15)
+            local box = clr.MeshRenderer.CreatePrimitive(clr.PrimitiveType.Cube, "box")
+            box.Transform.Position = Vector3(0, 0, 2)
+            box.Material.Color = clr.Color(0.9, 0.3, 0.3)
+            local ray = clr.Camera.Main:ScreenPointToRay(clr.Input.PointerPosition)
+            clr.Shader.SetGlobalFloat("_RollStrength", 0.1)
+            return clr.Camera.Main == camera, box.Bounds.Center.Z, ray.Direction.Z > 0,
+                clr.Shader.GetGlobalFloat("_RollStrength") > 0.09, box.Material.Color.R > 0.89
+            """, "chunk");
+        Assert.Equal(new object?[] { true, 2.0, true, true, true }, r);
+    }
+
+    [Fact]
     public void AYieldInsideACallbackThatCSharpInvokedIsTheDocumentedError()
     {
         object?[] r = Lua.DoString("""
