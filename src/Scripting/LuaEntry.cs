@@ -11,7 +11,8 @@ namespace Velmora.Scripting;
 /// </summary>
 /// <remarks>
 /// While nothing else runs (depth 0) the handler already sits in its fixed slot of the base
-/// frame and is not pushed again: that keeps the per-frame hook call to three native calls.
+/// frame and is not pushed again: the per-frame hook call is the lock, the push of the function,
+/// lua_pcall and two cheap top reads and writes.
 /// Any allocation may run a script's __gc, which may come back through C#; such an inner entry
 /// sees depth above 0 and pushes its own handler.
 /// </remarks>

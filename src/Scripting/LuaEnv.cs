@@ -287,11 +287,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal bool IsDisposedUnsafe => _disposed;
 
-    internal void ThrowIfDisposed()
-    {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-    }
-
     internal void Release(int reference)
     {
         if (Monitor.IsEntered(SyncRoot) || Thread.CurrentThread == _mainThread)

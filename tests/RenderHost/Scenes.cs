@@ -86,4 +86,32 @@ public static class Scenes
         bloom.shader = new Shader("colour mix", MixShader);
         bloom._Material!.SetFloat("_Mix", mix);
     }
+
+    /// <summary>
+    /// An 8 x 8 texture (a green left quarter; right of it red above blue) as a sprite on the
+    /// left and on a textured quad on the right, each 2 units wide, seen from 5 units away.
+    /// </summary>
+    public static Camera BuildTextured()
+    {
+        Camera camera = MeshCamera();
+        camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        var texture = new Texture(8, 8, "quarters");
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                texture.SetPixel(x, y, x < 2 ? new Color(0f, 1f, 0f) : y < 4 ? new Color(1f, 0f, 0f) : new Color(0f, 0f, 1f));
+            }
+        }
+        texture.Apply();
+        SpriteRenderer sprite = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite("whole", texture, new System.Drawing.Rectangle(0, 0, 8, 8));
+        sprite.PixelsPerUnit = 4f;
+        sprite.Transform.Position = new Vector3(-1.5f, 0f, 0f);
+        MeshRenderer quad = MeshRenderer.CreatePrimitive(PrimitiveType.Quad, "textured quad");
+        quad.Transform.Position = new Vector3(1.5f, 0f, 0f);
+        quad.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        quad.Material.MainTexture = texture;
+        return camera;
+    }
 }

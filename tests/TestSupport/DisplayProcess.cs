@@ -6,13 +6,14 @@ namespace Velmora.TestSupport;
 /// <summary>
 /// Runs a .NET program (the app, or a test host) as a child process on an X display. Raylib's GLFW
 /// reads the native environment, so a display can only be given to a fresh process: the current
-/// DISPLAY when set, else an Xvfb started for this one run. Xvfb picks its own free display number
-/// (-displayfd): test projects run side by side, and xvfb-run -a's guess of a free number races.
+/// DISPLAY when set, else an Xvfb started for this one run on a display number whose lock it holds
+/// (test projects run side by side, and xvfb-run -a's guess of a free number races).
 /// </summary>
 public static class DisplayProcess
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan XvfbStartTimeout = TimeSpan.FromSeconds(10);
+    private const int DisplayAttempts = 3;
 
     /// <summary>Why no X display can be had here, or null when <see cref="RunOnDisplay"/> can run.</summary>
     public static string? NoDisplayReason()
@@ -48,31 +49,114 @@ public static class DisplayProcess
     private static (int, string) RunUnderOwnXvfb(string dotnet, string[] app, IReadOnlyDictionary<string, string?> environment)
     {
         string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
-        using var server = Process.Start(new ProcessStartInfo(xvfb)
+        (int, string) result = default;
+        for (int attempt = 0; attempt < DisplayAttempts; attempt++)
         {
-            // Screen 0 as 1280x720x24; the server writes the display number it took to stdout.
-            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        })!;
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        try
-        {
-            Task<string?> firstLine = server.StandardOutput.ReadLineAsync();
-            if (!firstLine.Wait(XvfbStartTimeout) || !int.TryParse(firstLine.Result, out int number))
+            using XvfbServer server = XvfbServer.Start(xvfb);
+            result = Run(dotnet, app, server.Display, environment);
+            // Another X server on this machine may still take the display from under the child;
+            // that says nothing about the program under test, so it runs again on a fresh one.
+            if (!result.Item2.Contains("Failed to open display", StringComparison.Ordinal))
             {
-                throw new InvalidOperationException($"Xvfb did not report a display within {XvfbStartTimeout.TotalSeconds} s");
+                return result;
             }
-            return Run(dotnet, app, $":{number}", environment);
         }
-        finally
+        return result;
+    }
+
+    /// <summary>
+    /// An Xvfb of our own on a display number it holds the lock file of. Xvfb's -displayfd takes
+    /// no lock file, so servers started side by side can end up sharing a number; the lock file
+    /// Xvfb makes for an explicit number is taken atomically, and we check it holds our pid.
+    /// </summary>
+    private sealed class XvfbServer : IDisposable
+    {
+        private readonly Process _process;
+
+        private XvfbServer(Process process, int number)
+        {
+            _process = process;
+            Display = $":{number}";
+        }
+
+        public string Display { get; }
+
+        public static XvfbServer Start(string xvfb)
+        {
+            int first = 20 + Random.Shared.Next(400);
+            for (int offset = 0; offset < 200; offset++)
+            {
+                int number = first + offset;
+                if (File.Exists($"/tmp/.X{number}-lock"))
+                {
+                    continue;
+                }
+                var process = Process.Start(new ProcessStartInfo(xvfb)
+                {
+                    ArgumentList = { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                })!;
+                process.OutputDataReceived += (_, _) => { };
+                process.ErrorDataReceived += (_, _) => { };
+                process.BeginOutputReadLine();
+                process.BeginErrorReadLine();
+                if (WaitUntilServing(process, number))
+                {
+                    return new XvfbServer(process, number);
+                }
+                Stop(process);
+                process.Dispose();
+            }
+            throw new InvalidOperationException("no free X display number for Xvfb");
+        }
+
+        public void Dispose()
+        {
+            Stop(_process);
+            _process.Dispose();
+        }
+
+        // Serving: still running, its socket made, and the display's lock file names our process.
+        private static bool WaitUntilServing(Process process, int number)
+        {
+            string socket = $"/tmp/.X11-unix/X{number}";
+            string lockFile = $"/tmp/.X{number}-lock";
+            var started = Stopwatch.StartNew();
+            while (!process.HasExited && started.Elapsed < XvfbStartTimeout)
+            {
+                if (File.Exists(socket) && LockHolder(lockFile) == process.Id)
+                {
+                    return true;
+                }
+                Thread.Sleep(20);
+            }
+            return false;
+        }
+
+        private static int LockHolder(string lockFile)
+        {
+            try
+            {
+                return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) ? pid : -1;
+            }
+            catch (IOException)
+            {
+                return -1;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return -1;
+            }
+        }
+
+        private static void Stop(Process process)
         {
             // SIGTERM lets Xvfb remove its lock file and socket; a kill would leave them behind.
-            if (!server.HasExited && (Terminate(server.Id) != 0 || !server.WaitForExit(TimeSpan.FromSeconds(5))))
+            if (!process.HasExited && (Terminate(process.Id) != 0 || !process.WaitForExit(TimeSpan.FromSeconds(5))))
             {
-                server.Kill();
-                server.WaitForExit();
+                process.Kill();
+                process.WaitForExit();
             }
         }
     }

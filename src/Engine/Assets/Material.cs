@@ -61,7 +61,7 @@ public sealed class Material : EngineObject
     /// <summary>The shader: the one given, else the loaded shader named <see cref="ShaderName"/>; none draws unlit.</summary>
     public Shader? Shader
     {
-        get => _shader is { IsDestroyed: false } ? _shader : Shader.Find(_shaderName);
+        get => _shader is { IsDestroyed: false } ? _shader : _shaderName.Length == 0 ? null : Shader.Find(_shaderName);
         set
         {
             _shader = value;

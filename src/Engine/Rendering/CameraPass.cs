@@ -17,11 +17,42 @@ internal static class CameraPass
 {
     private static readonly Plane[] Planes = new Plane[GeometryUtility.FrustumPlaneCount];
     private static readonly List<Behaviour> Effects = new();
+    // A cached delegate: sorting through a struct comparer would box it on every call.
+    private static readonly Comparison<DrawEntry> DrawOrder = CompareForDrawing;
     private static Camera[] _cameras = new Camera[4];
     private static DrawEntry[] _entries = new DrawEntry[64];
+    private static int[] _visible = new int[64];
+
+    // Set by the frame's clear when it used the colour the first camera clears the frame to, so
+    // that camera need not clear again (a full clear costs as much as many draws).
+    private static Color? _frameClearedTo;
 
     /// <summary>Counts camera passes; renderers remember the pass that last drew them.</summary>
     public static int PassNumber { get; private set; }
+
+    /// <summary>
+    /// The colour the first camera of the coming pass will clear the whole frame to (it draws into
+    /// the frame, clears to a solid colour and has no image effects), or none.
+    /// </summary>
+    public static Color? FirstCameraClearColor()
+    {
+        Camera? first = Camera.Main;
+        if (first is null || first.TargetTexture is not null || first.ClearFlags != CameraClearFlags.SolidColor)
+        {
+            return null;
+        }
+        foreach (Component component in first.SceneObject.ComponentList)
+        {
+            if (component is Behaviour behaviour && (behaviour.Steps & StepMask.OnRenderImage) != 0 && behaviour.IsActiveAndEnabled)
+            {
+                return null;
+            }
+        }
+        return first.BackgroundColor;
+    }
+
+    /// <summary>Tells the pass that the frame has just been cleared to <paramref name="color"/> (none: to another colour than the first camera's).</summary>
+    public static void FrameCleared(Color? color) => _frameClearedTo = color;
 
     public static void Render(IGraphicsDevice device)
     {
@@ -49,10 +80,11 @@ internal static class CameraPass
         finally
         {
             Array.Clear(_cameras, 0, count);
+            _frameClearedTo = null;
         }
     }
 
-    /// <summary>Culls every enabled renderer for <paramref name="camera"/>; returns how many passed, in <see cref="_entries"/>.</summary>
+    /// <summary>Culls every enabled renderer for <paramref name="camera"/>; returns how many passed, their registry indices in <see cref="_visible"/>.</summary>
     internal static int Cull(Camera camera, int slot)
     {
         GeometryUtility.CalculateFrustumPlanes(camera.CullingMatrix, Planes);
@@ -60,31 +92,31 @@ internal static class CameraPass
         int mask = camera.CullingMask;
         ulong cameraBit = slot is >= 0 and < 64 ? 1UL << slot : 0UL;
         int pass = PassNumber;
-        List<Renderer> renderers = Renderer.AllEnabled;
-        int visible = 0;
-        for (int i = 0; i < renderers.Count; i++)
+        RendererRegistry.Refresh();
+        ReadOnlySpan<RendererRegistry.CullRecord> records = RendererRegistry.Records;
+        Span<RendererRegistry.Visibility> visibility = RendererRegistry.VisibilityRecords;
+        if (_visible.Length < records.Length)
         {
-            Renderer renderer = renderers[i];
-            if (((mask >> renderer.SceneObject.Layer) & 1) == 0 || !renderer.HasContent)
+            _visible = new int[Math.Max(records.Length, _visible.Length * 2)];
+        }
+        Span<int> visibleIndices = _visible;
+        int visible = 0;
+        for (int i = 0; i < records.Length; i++)
+        {
+            ref readonly RendererRegistry.CullRecord record = ref records[i];
+            int layer = record.Layer;
+            if (layer < 0 || ((mask >> layer) & 1) == 0 || !GeometryUtility.TestPlanesAABB(planes, record.Bounds))
             {
                 continue;
             }
-            Bounds bounds = renderer.Bounds;
-            if (!GeometryUtility.TestPlanesAABB(planes, bounds))
+            ref RendererRegistry.Visibility seen = ref visibility[i];
+            if (seen.Pass != pass)
             {
-                continue;
+                seen.Pass = pass;
+                seen.Cameras = 0;
             }
-            if (renderer.VisiblePass != pass)
-            {
-                renderer.VisiblePass = pass;
-                renderer.VisibleCameras = 0;
-            }
-            renderer.VisibleCameras |= cameraBit;
-            if (visible == _entries.Length)
-            {
-                Array.Resize(ref _entries, _entries.Length * 2);
-            }
-            _entries[visible++] = new DrawEntry(renderer, bounds.Center);
+            seen.Cameras |= cameraBit;
+            visibleIndices[visible++] = i;
         }
         return visible;
     }
@@ -94,6 +126,7 @@ internal static class CameraPass
         Array.Clear(_entries);
         Effects.Clear();
         PassNumber = 0;
+        _frameClearedTo = null;
     }
 
     private static void RenderCamera(IGraphicsDevice device, Camera camera, int slot)
@@ -101,21 +134,39 @@ internal static class CameraPass
         int visible = Cull(camera, slot);
         Matrix4x4 worldToCamera = camera.WorldToCameraMatrix;
         Matrix4x4 projection = camera.ProjectionMatrix;
+        if (_entries.Length < visible)
+        {
+            _entries = new DrawEntry[Math.Max(visible, _entries.Length * 2)];
+        }
         Span<DrawEntry> entries = _entries.AsSpan(0, visible);
+        ReadOnlySpan<RendererRegistry.CullRecord> records = RendererRegistry.Records;
+        List<Renderer> renderers = RendererRegistry.Renderers;
         for (int i = 0; i < entries.Length; i++)
         {
-            entries[i].SetDepth(worldToCamera);
+            int index = _visible[i];
+            entries[i] = new DrawEntry(renderers[index], records[index].Bounds.Center);
+            entries[i].SetSortKeys(worldToCamera);
         }
-        entries.Sort(default(DrawOrder));
+        entries.Sort(DrawOrder);
 
         CollectEffects(camera);
         RenderTexture? target = camera.TargetTexture;
         RenderTexture? image = Effects.Count > 0 ? RenderTexture.GetTemporary(camera.PixelWidth, camera.PixelHeight) : target;
-        device.BeginCamera(camera, image, worldToCamera, projection);
+        // Only the first camera into the frame can find it freshly cleared, and only if a pre-cull
+        // step left its colour as it was.
+        bool alreadyCleared = image is null && _frameClearedTo is { } cleared
+            && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == cleared;
+        _frameClearedTo = null;
+        device.BeginCamera(camera, image, worldToCamera, projection, alreadyCleared);
         try
         {
             foreach (ref DrawEntry entry in entries)
             {
+                // Content can be destroyed after it was set; only the drawn ones pay for the check.
+                if (!entry.Renderer.HasContent)
+                {
+                    continue;
+                }
                 try
                 {
                     entry.Renderer.Draw(device);
@@ -226,9 +277,6 @@ internal static class CameraPass
         {
             Renderer = renderer;
             Center = center;
-            Transparent = renderer.IsTransparent;
-            SortingOrder = renderer.SortingOrder;
-            EnableOrder = renderer.EnableOrder;
         }
 
         public Renderer Renderer;
@@ -238,32 +286,35 @@ internal static class CameraPass
         public int SortingOrder;
         public long EnableOrder;
 
-        // Distance in front of the camera: camera space looks down -Z.
-        public void SetDepth(in Matrix4x4 worldToCamera) => Depth = -worldToCamera.MultiplyPoint3x4(Center).Z;
+        // Depth is the distance in front of the camera: camera space looks down -Z.
+        public void SetSortKeys(in Matrix4x4 worldToCamera)
+        {
+            Depth = -worldToCamera.MultiplyPoint3x4(Center).Z;
+            Transparent = Renderer.IsTransparent;
+            SortingOrder = Renderer.SortingOrder;
+            EnableOrder = Renderer.EnableOrder;
+        }
     }
 
-    private readonly struct DrawOrder : IComparer<DrawEntry>
+    private static int CompareForDrawing(DrawEntry x, DrawEntry y)
     {
-        public int Compare(DrawEntry x, DrawEntry y)
+        if (x.Transparent != y.Transparent)
         {
-            if (x.Transparent != y.Transparent)
-            {
-                return x.Transparent ? 1 : -1;
-            }
-            int order;
-            if (x.Transparent)
-            {
-                order = x.SortingOrder.CompareTo(y.SortingOrder);
-                if (order == 0)
-                {
-                    order = y.Depth.CompareTo(x.Depth);
-                }
-            }
-            else
-            {
-                order = x.Depth.CompareTo(y.Depth);
-            }
-            return order != 0 ? order : x.EnableOrder.CompareTo(y.EnableOrder);
+            return x.Transparent ? 1 : -1;
         }
+        int order;
+        if (x.Transparent)
+        {
+            order = x.SortingOrder.CompareTo(y.SortingOrder);
+            if (order == 0)
+            {
+                order = y.Depth.CompareTo(x.Depth);
+            }
+        }
+        else
+        {
+            order = x.Depth.CompareTo(y.Depth);
+        }
+        return order != 0 ? order : x.EnableOrder.CompareTo(y.EnableOrder);
     }
 }

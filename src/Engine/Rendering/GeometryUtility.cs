@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Velmora.Engine.Core;
 using Matrix4x4 = Velmora.Engine.Core.Matrix4x4;
 
@@ -37,6 +38,7 @@ public static class GeometryUtility
     /// True when the box is inside or crosses every plane (it may be visible). A plane holding
     /// NaN fails the test, so a broken culling matrix culls instead of drawing at random.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TestPlanesAABB(ReadOnlySpan<Plane> planes, in Bounds bounds)
     {
         Vector3 center = bounds.Center;

@@ -41,7 +41,10 @@ public static class Graphics
     public static void RenderFrame(IRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        renderer.Clear(BackgroundColor);
+        // When the first camera covers the frame with its own colour, one clear to that colour serves both.
+        Color? firstCamera = CameraPass.FirstCameraClearColor();
+        renderer.Clear(firstCamera ?? BackgroundColor);
+        CameraPass.FrameCleared(firstCamera);
         RenderCameras();
         // The UI canvases over the scene, under the overlay hooks.
         UI.UISystem.Draw(renderer);

@@ -13,8 +13,11 @@ internal interface IGraphicsDevice
     /// <summary>Whether <paramref name="shader"/> compiles and runs here.</summary>
     bool IsSupported(Shader shader);
 
-    /// <summary>Starts drawing a camera into <paramref name="target"/> (none: the frame), cleared as the camera says.</summary>
-    void BeginCamera(Camera camera, RenderTexture? target, in Matrix4x4 worldToCamera, in Matrix4x4 projection);
+    /// <summary>
+    /// Starts drawing a camera into <paramref name="target"/> (none: the frame), cleared as the
+    /// camera says unless <paramref name="alreadyCleared"/> (the frame was just cleared to its colour).
+    /// </summary>
+    void BeginCamera(Camera camera, RenderTexture? target, in Matrix4x4 worldToCamera, in Matrix4x4 projection, bool alreadyCleared);
 
     void DrawMesh(Renderer renderer, Mesh mesh, in Matrix4x4 localToWorld, Material? material);
 

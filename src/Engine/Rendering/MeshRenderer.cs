@@ -16,6 +16,7 @@ public sealed class MeshRenderer : Renderer
         set
         {
             _mesh = value;
+            HasContentSet = value is not null;
             InvalidateBounds();
         }
     }

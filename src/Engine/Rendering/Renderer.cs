@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Scene;
@@ -12,8 +13,6 @@ namespace Velmora.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    // Enabled renderers; removal swaps the last one in, so order is kept by EnableOrder instead.
-    private static readonly List<Renderer> EnabledRenderers = new();
     private static long _enableCount;
 
     private Material? _sharedMaterial;
@@ -21,7 +20,8 @@ public abstract class Renderer : Behaviour
     private long _cachedStamp = -1;
     private Bounds _worldBounds;
     private Matrix4x4 _localToWorld;
-    private int _registryIndex = -1;
+    private Transform? _transform;
+    private bool _hasContent;
 
     /// <summary>The material the renderer draws with, possibly shared with other renderers; none draws white.</summary>
     public Material? SharedMaterial
@@ -53,37 +53,53 @@ public abstract class Renderer : Behaviour
     public int SortingOrder { get; set; }
 
     /// <summary>The box around what the renderer draws, in world space.</summary>
-    public Bounds Bounds
-    {
-        get
-        {
-            Refresh();
-            return _worldBounds;
-        }
-    }
+    public Bounds Bounds => WorldBounds;
 
     /// <summary>True when a camera drew this renderer in the last camera pass.</summary>
-    public bool IsVisible => IsActiveAndEnabled && VisiblePass == CameraPass.PassNumber && VisibleCameras != 0;
+    public bool IsVisible => IsActiveAndEnabled && RendererRegistry.WasVisible(RegistryIndex, CameraPass.PassNumber, ulong.MaxValue);
 
     /// <summary>True when <paramref name="camera"/> drew this renderer in the last camera pass.</summary>
     public bool IsVisibleTo(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        return IsVisible && camera.PassSlot is >= 0 and < 64 && camera.PassNumber == CameraPass.PassNumber
-            && (VisibleCameras & (1UL << camera.PassSlot)) != 0;
+        return IsActiveAndEnabled && camera.PassSlot is >= 0 and < 64 && camera.PassNumber == CameraPass.PassNumber
+            && RendererRegistry.WasVisible(RegistryIndex, CameraPass.PassNumber, 1UL << camera.PassSlot);
     }
 
-    internal static List<Renderer> AllEnabled => EnabledRenderers;
-
-    // The pass that last culled this renderer, and one bit per camera slot that drew it then.
-    internal int VisiblePass { get; set; } = -1;
-
-    internal ulong VisibleCameras { get; set; }
+    // Place in the registry while enabled (enabled renderers are kept in no particular order, so
+    // ties in the drawing order go by EnableOrder instead), -1 otherwise.
+    internal int RegistryIndex { get; set; } = -1;
 
     internal long EnableOrder { get; private set; }
 
     /// <summary>Whether the renderer draws in the see-through queue (after the opaque ones, back to front).</summary>
     internal virtual bool IsTransparent => _sharedMaterial is { } material && material.Color.A < 1f;
+
+    /// <summary>The world bounds, refreshed when the pose changed; by reference, for the cull.</summary>
+    internal ref readonly Bounds WorldBounds
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            // The cull's hot path: one stamp compare when nothing moved.
+            if (_transform is not { } transform || transform.HierarchyChangeStamp != _cachedStamp)
+            {
+                Refresh();
+            }
+            return ref _worldBounds;
+        }
+    }
+
+    /// <summary>Set by the subclass when it has a mesh or sprite to draw; the cull skips the rest without a call.</summary>
+    internal bool HasContentSet
+    {
+        get => _hasContent;
+        private protected set
+        {
+            _hasContent = value;
+            RendererRegistry.MarkDirty();
+        }
+    }
 
     /// <summary>The local-to-world matrix as of the last refresh (the same frame's pose).</summary>
     internal ref readonly Matrix4x4 LocalToWorld
@@ -95,7 +111,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>False when there is nothing to draw (no mesh, no sprite); such a renderer is never culled in.</summary>
+    /// <summary>False when there is nothing to draw (no mesh or sprite, or a destroyed one); such a renderer is not drawn.</summary>
     internal abstract bool HasContent { get; }
 
     /// <summary>The box around what is drawn, in the object's own space.</summary>
@@ -104,43 +120,36 @@ public abstract class Renderer : Behaviour
     internal abstract void Draw(IGraphicsDevice device);
 
     /// <summary>Marks the cached bounds stale (the drawn content changed size).</summary>
-    protected void InvalidateBounds() => _cachedStamp = -1;
+    protected void InvalidateBounds()
+    {
+        _cachedStamp = -1;
+        RendererRegistry.MarkDirty();
+    }
 
     protected override void OnEnable()
     {
-        _registryIndex = EnabledRenderers.Count;
-        EnabledRenderers.Add(this);
+        RegistryIndex = RendererRegistry.Add(this);
         EnableOrder = ++_enableCount;
     }
 
     protected override void OnDisable()
     {
-        int index = _registryIndex;
-        if (index < 0)
+        if (RegistryIndex >= 0)
         {
-            return;
+            RendererRegistry.RemoveAt(RegistryIndex);
+            RegistryIndex = -1;
         }
-        int last = EnabledRenderers.Count - 1;
-        Renderer moved = EnabledRenderers[last];
-        EnabledRenderers[index] = moved;
-        moved._registryIndex = index;
-        EnabledRenderers.RemoveAt(last);
-        _registryIndex = -1;
     }
 
     internal static void ResetAll()
     {
-        foreach (Renderer renderer in EnabledRenderers)
-        {
-            renderer._registryIndex = -1;
-        }
-        EnabledRenderers.Clear();
+        RendererRegistry.Reset();
         _enableCount = 0;
     }
 
     private void Refresh()
     {
-        Transform transform = Transform;
+        Transform transform = _transform ??= Transform;
         long stamp = transform.HierarchyChangeStamp;
         if (stamp == _cachedStamp)
         {

@@ -22,6 +22,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             _sprite = value;
+            HasContentSet = value is not null;
             InvalidateBounds();
         }
     }

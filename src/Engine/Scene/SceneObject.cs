@@ -26,6 +26,9 @@ public sealed class SceneObject : EngineObject
         _registryNode = Registry.AddLast(this);
     }
 
+    /// <summary>Counts layer changes of any object.</summary>
+    internal static long LayerChangeStamp { get; private set; }
+
     /// <summary>Layer index, 0 to 31.</summary>
     public int Layer
     {
@@ -36,7 +39,12 @@ public sealed class SceneObject : EngineObject
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Layer must be between 0 and 31.");
             }
-            _layer = value;
+            if (_layer != value)
+            {
+                _layer = value;
+                // Lets the renderers' cached layers know they may be stale.
+                LayerChangeStamp++;
+            }
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Velmora.Engine.Scene;
 using Velmora.Scripting;
 
@@ -27,13 +26,10 @@ public static class SharedLuaState
             typeof(SharedLuaState).Assembly,
             typeof(SceneObject).Assembly,
             typeof(LuaEnv).Assembly,
-            ServicesAssembly(),
+            typeof(Services.SdkNames).Assembly,
             typeof(Protocol.MsgCodeNames).Assembly);
         env.ApplyBindingLists(typeof(SharedLuaState).Assembly);
         LuaRoutine.DefaultOwner = CoroutineRunner.FindRunner;
         BuiltinModules.Register();
     }
-
-    // By name: the services project may not yet hold a type the shell refers to.
-    private static Assembly ServicesAssembly() => Assembly.Load(new AssemblyName("Velmora.Services"));
 }

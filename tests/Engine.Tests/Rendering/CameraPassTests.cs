@@ -210,6 +210,21 @@ public sealed class CameraPassTests : EngineTestBase
         Assert.Contains(Log.Errors, e => e.Contains("Exception in OnRenderImage of \"main\" (ThrowingEffect)", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void TheFrameIsClearedOnceToTheFirstCamerasColourWhenThatCameraCoversIt()
+    {
+        Camera camera = NewCamera("main");
+        camera.BackgroundColor = new Color(0.2f, 0.3f, 0.4f);
+        var renderer = new RecordingRenderer();
+
+        Graphics.RenderFrame(renderer);
+        Assert.Equal(camera.BackgroundColor, renderer.Commands[0].Color);
+
+        camera.TargetTexture = new RenderTexture(8, 8, "target");
+        Graphics.RenderFrame(renderer);
+        Assert.Equal(Graphics.BackgroundColor, renderer.Commands[0].Color);
+    }
+
     private static Camera NewCamera(string name) => new SceneObject(name).AddComponent<Camera>();
 
     private static MeshRenderer Cube(string name, Vector3 position)

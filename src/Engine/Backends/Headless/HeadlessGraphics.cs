@@ -88,7 +88,7 @@ public sealed partial class HeadlessGraphics : IGraphicsDevice, IDisposable
 
     bool IGraphicsDevice.IsSupported(Shader shader) => IsSupportedWithoutWindow(shader);
 
-    void IGraphicsDevice.BeginCamera(Camera camera, RenderTexture? target, in Matrix4x4 worldToCamera, in Matrix4x4 projection) =>
+    void IGraphicsDevice.BeginCamera(Camera camera, RenderTexture? target, in Matrix4x4 worldToCamera, in Matrix4x4 projection, bool alreadyCleared) =>
         Add($"camera {camera.Name} -> {NameOf(target)}");
 
     void IGraphicsDevice.DrawMesh(Renderer renderer, Mesh mesh, in Matrix4x4 localToWorld, Material? material) =>

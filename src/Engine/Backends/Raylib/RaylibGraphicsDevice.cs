@@ -43,10 +43,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public bool IsSupported(EngineShader shader) => Compile(shader) is not null;
 
-    public void BeginCamera(Camera camera, EngineRenderTexture? target, in EngineMatrix worldToCamera, in EngineMatrix projection)
+    public void BeginCamera(Camera camera, EngineRenderTexture? target, in EngineMatrix worldToCamera, in EngineMatrix projection, bool alreadyCleared)
     {
         Bind(target);
-        switch (camera.ClearFlags)
+        switch (alreadyCleared ? CameraClearFlags.Nothing : camera.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(RaylibRenderer.ToRaylib(camera.BackgroundColor));

@@ -49,6 +49,28 @@ public sealed class RaylibGraphicsDeviceTests : EngineTestBase
         AssertBackground(frame);
     }
 
+    [SkippableFact]
+    public void SpritesAndTexturedMeshesShowTheirTextureUprightAndUnmirrored()
+    {
+        string? reason = DisplayProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+
+        Screenshot frame = RenderHostProcess.Draw("textured");
+
+        Camera camera = Scenes.MeshCamera();
+        camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        foreach (float centreX in new[] { -1.5f, 1.5f })
+        {
+            // Local points of each 2 x 2 square: left quarter, upper right, lower right.
+            (int gx, int gy) = Projected(camera, new Vector3(centreX - 0.75f, 0f, 0f));
+            (int rx, int ry) = Projected(camera, new Vector3(centreX + 0.5f, 0.5f, 0f));
+            (int bx, int by) = Projected(camera, new Vector3(centreX + 0.5f, -0.5f, 0f));
+            Assert.True(frame.IsNear(gx, gy, (0, 255, 0)), $"left quarter at ({gx}, {gy}) is {frame.At(gx, gy)}");
+            Assert.True(frame.IsNear(rx, ry, (255, 0, 0)), $"upper right at ({rx}, {ry}) is {frame.At(rx, ry)}");
+            Assert.True(frame.IsNear(bx, by, (0, 0, 255)), $"lower right at ({bx}, {by}) is {frame.At(bx, by)}");
+        }
+    }
+
     private static void AssertBackground(Screenshot frame)
     {
         foreach ((int x, int y) in EmptyPlaces)
