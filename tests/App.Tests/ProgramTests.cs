@@ -35,17 +35,7 @@ public sealed class ProgramTests : IDisposable
         app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
         // The demo's launch draws its scene once it enters the game, which on a busy machine can
         // happen within the five frames; a launch script that draws nothing leaves the clear colour.
-        string packaged = Path.Combine(_folder, "packaged");
-        Directory.CreateDirectory(packaged);
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "PackagedFiles")))
-        {
-            File.Copy(file, Path.Combine(packaged, Path.GetFileName(file)));
-        }
-        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
-        {
-            ["gamelaunch_cs.lua.txt"] = System.Text.Encoding.UTF8.GetBytes("function awake() end"),
-        }));
-        app.Variables["VELMORA_PACKAGED_FILES_PATH"] = packaged;
+        UsePackagedLaunchScript(app, "function awake() end");
 
         (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "5", "--screenshot", screenshot);
 
@@ -61,6 +51,39 @@ public sealed class ProgramTests : IDisposable
                 Assert.Fail($"pixel {i / 4 % width},{i / 4 / width} is {string.Join(",", rgba[i..(i + 4)])}, not the clear colour {string.Join(",", expected)}");
             }
         }
+    }
+
+    [SkippableFact]
+    public void TheScreenshotIsOpaqueWhereTheFrameShowsATranslucentUIElement()
+    {
+        string? reason = AppProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+        string screenshot = Path.Combine(_folder, "shot.png");
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        UsePackagedLaunchScript(app, """
+            function awake()
+                local canvas = clr.SceneObject("Canvas")
+                canvas:AddComponent(clr.Canvas)
+                local go = clr.SceneObject("Veil")
+                go.Transform:SetParent(canvas.Transform)
+                local image = go:AddComponent(clr.Image)
+                image.Rect = clr["System.Drawing.RectangleF"](100, 100, 200, 100)
+                image.Color = clr.Color(1, 0, 0, 0.5)
+            end
+            """);
+
+        (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "5", "--screenshot", screenshot);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+        (int width, _, byte[] rgba) = PngDecoder.Decode(File.ReadAllBytes(screenshot));
+        Color clear = Graphics.DefaultBackgroundColor;
+        // Half red over the clear colour, as the player sees it: an opaque pixel.
+        byte[] expected = [Blend(1f, clear.R), Blend(0f, clear.G), Blend(0f, clear.B), 255];
+        int at = (150 * width + 200) * 4;
+        byte[] seen = rgba[at..(at + 4)];
+        Assert.True(seen.Zip(expected).All(p => Math.Abs(p.First - p.Second) <= 2),
+            $"the veiled pixel is {string.Join(",", seen)}, expected about {string.Join(",", expected)}");
     }
 
     [Fact]
@@ -87,5 +110,23 @@ public sealed class ProgramTests : IDisposable
     public void BadOptionsAreRefusedWithUsage(params string[] arguments)
     {
         Assert.Equal(2, Program.Main(arguments));
+    }
+
+    private static byte Blend(float over, float under) => Color.ToByte((over + under) / 2f);
+
+    // The packaged files of the build with a launch script of the test's own.
+    private void UsePackagedLaunchScript(AppEnvironment app, string launchScript)
+    {
+        string packaged = Path.Combine(_folder, "packaged");
+        Directory.CreateDirectory(packaged);
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "PackagedFiles")))
+        {
+            File.Copy(file, Path.Combine(packaged, Path.GetFileName(file)));
+        }
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
+        {
+            ["gamelaunch_cs.lua.txt"] = System.Text.Encoding.UTF8.GetBytes(launchScript),
+        }));
+        app.Variables["VELMORA_PACKAGED_FILES_PATH"] = packaged;
     }
 }

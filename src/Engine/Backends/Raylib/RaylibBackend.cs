@@ -127,6 +127,10 @@ public sealed class RaylibBackend : IDisposable
         Image image = Raylib.LoadImageFromTexture(_target.Texture);
         // Render targets are stored bottom-up.
         Raylib.ImageFlipVertical(ref image);
+        // Blending translucent draws leaves the target's alpha below 1 there; the frame the
+        // player sees is opaque, so is its screenshot.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         bool saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!saved)
@@ -196,8 +200,14 @@ public sealed class RaylibBackend : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
+        // Copied, not blended: the target's alpha is no coverage, so blending would darken
+        // wherever something translucent was drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Negative height flips the bottom-up render target the right way round.
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 }
