@@ -41,6 +41,57 @@ public sealed class CameraPassTests : EngineTestBase
     }
 
     [Fact]
+    public void EachCameraMarksWhatItDrew()
+    {
+        Camera ahead = NewCamera("ahead");
+        Camera back = NewCamera("back");
+        back.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
+        MeshRenderer front = Cube("front", new Vector3(0f, 0f, 5f));
+        MeshRenderer rear = Cube("rear", new Vector3(0f, 0f, -5f));
+
+        Frames.Step();
+
+        Assert.True(front.IsVisibleTo(ahead) && !front.IsVisibleTo(back));
+        Assert.True(rear.IsVisibleTo(back) && !rear.IsVisibleTo(ahead));
+        back.Enabled = false;
+        Frames.Step();
+        Assert.False(rear.IsVisible);
+    }
+
+    [Fact]
+    public void EveryChangeBetweenFramesReachesTheNextCull()
+    {
+        Camera main = NewCamera("main");
+        MeshRenderer cube = Cube("cube", new Vector3(0f, 0f, 5f));
+        var parent = new SceneObject("parent");
+        cube.Transform.SetParent(parent.Transform);
+        Frames.Step();
+        Assert.Equal(["cube"], _graphics.Drawn);
+
+        parent.Transform.Position = new Vector3(0f, 0f, -20f);
+        Frames.Step();
+        Assert.Empty(_graphics.Drawn);
+
+        parent.Transform.Position = Vector3.Zero;
+        cube.SceneObject.Layer = 4;
+        main.CullingMask = ~(1 << 4);
+        NewCamera("second").CullingMask = 1 << 4;
+        Frames.Step();
+        Assert.Equal(["cube"], _graphics.Drawn);
+        Assert.Equal(["camera main -> frame", "end main", "camera second -> frame", "draw cube", "end second"], _graphics.Records);
+
+        cube.Mesh = null;
+        Frames.Step();
+        Assert.Empty(_graphics.Drawn);
+
+        cube.Mesh = Mesh.GetPrimitive(PrimitiveType.Plane);
+        Cube("another", new Vector3(0f, 0f, 8f)).SceneObject.Layer = 4;
+        SceneObject.DestroyImmediate(parent);
+        Frames.Step();
+        Assert.Equal(["another"], _graphics.Drawn);
+    }
+
+    [Fact]
     public void ACustomCullingMatrixDecidesUntilReset()
     {
         Camera camera = NewCamera("main");
