@@ -128,6 +128,8 @@ public sealed class BootSceneTests : IDisposable
             $"Bundle load failed: \"{_app.DataFolder}/ab_lua\": signed by an unknown key");
         Assert.DoesNotContain("not ours", output);
         Assert.DoesNotContain("[demo] the cat is awake", output);
+        // The refused game bundle fails the launch once, not on every frame after it.
+        Assert.Single(output.Split('\n'), line => line.Contains("[launch] entering the game", StringComparison.Ordinal));
     }
 
     [Fact]

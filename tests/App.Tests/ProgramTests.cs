@@ -112,6 +112,27 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(2, Program.Main(arguments));
     }
 
+    [Fact]
+    public void ALaunchScriptReachesTypesOfTheEngineSignaturesByFullName_AndAComponentPrintsItsObjectsName()
+    {
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        // The first line runs before anything has made a UI element, so nothing has loaded the
+        // assembly of RectangleF yet.
+        UsePackagedLaunchScript(app, """
+            local Rect = clr["System.Drawing.RectangleF"]
+            function awake()
+                print("launch: " .. tostring(Rect ~= nil) .. " " .. tostring(self))
+            end
+            """);
+
+        (int exitCode, string output) = AppProcess.RunHeadless(app.Variables, "--headless", "--frames", "2");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+        Assert.Contains("launch: true ", output, StringComparison.Ordinal);
+        Assert.Contains(" Game (LuaCallHost)", output, StringComparison.Ordinal);
+    }
+
     private static byte Blend(float over, float under) => Color.ToByte((over + under) / 2f);
 
     // The packaged files of the build with a launch script of the test's own.

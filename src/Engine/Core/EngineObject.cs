@@ -38,5 +38,5 @@ public abstract class EngineObject
     {
     }
 
-    public override string ToString() => $"{_name} ({GetType().Name})";
+    public override string ToString() => $"{Name} ({GetType().Name})";
 }
