@@ -38,6 +38,8 @@ public sealed class BootScene : IDisposable
     /// </summary>
     public static BootScene Load()
     {
+        // Counting starts before the settings are read: a faulty settings file is an error of the run.
+        var scene = new BootScene();
         if (ShellSettings.Get(ShellSettings.PersistentDataPathKey) is { Length: > 0 } dataPath)
         {
             Application.PersistentDataPath = Path.GetFullPath(dataPath);
@@ -52,7 +54,6 @@ public sealed class BootScene : IDisposable
             EngineLog.Info($"velmora: no update server address is set ({ShellSettings.ApiIpKey} in {ShellSettings.FileName} or "
                 + $"{ShellSettings.EnvironmentPrefix}{ShellSettings.ApiIpKey}); the version-map fetch will fail and the launch goes on offline");
         }
-        var scene = new BootScene();
         TrustKeysFromSettings();
         // The project's layer names, so scripts can build masks before any tap input starts.
         Shell.Scene.SceneLayers.Apply();

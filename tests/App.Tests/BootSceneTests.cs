@@ -145,6 +145,20 @@ public sealed class BootSceneTests : IDisposable
         Assert.Contains("[demo] the cat is awake (ab_lua 1)", output);
     }
 
+    [Theory]
+    [InlineData("{\"API_PORT\": [1]}", "member \"API_PORT\" is not a text or number; ignored")]
+    [InlineData("{not json", "cannot be read and is ignored: ")]
+    public void A_settings_file_with_a_fault_is_an_error_of_the_run(string text, string logged)
+    {
+        File.WriteAllText(_app.Variables["VELMORA_SETTINGS"]!, text);
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Contains(logged, output);
+    }
+
     // The demo's ab_lua with its text module at version 2.
     private static byte[] NewerLuaBundle()
     {

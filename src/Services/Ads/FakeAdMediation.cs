@@ -7,8 +7,7 @@ namespace Velmora.Services.Ads;
 /// </summary>
 public sealed class FakeAdMediation : IAdMediation
 {
-    private readonly object _gate = new();
-    private readonly List<string> _calls = [];
+    private readonly CallLog _calls = new();
 
     public Exception? StartFailure { get; set; }
 
@@ -30,20 +29,11 @@ public sealed class FakeAdMediation : IAdMediation
     public IRewardAdInteractionListener? ShowListener { get; private set; }
 
     /// <summary>"Start(appId,appName)", "Load(codeId,userId)", "Show", in order.</summary>
-    public IReadOnlyList<string> Calls
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return [.. _calls];
-            }
-        }
-    }
+    public IReadOnlyList<string> Calls => _calls.Snapshot();
 
     public void Start(string appId, string appName, AdUserConfig config)
     {
-        Record($"Start({appId},{appName})");
+        _calls.Add($"Start({appId},{appName})");
         if (StartFailure is { } failure)
         {
             throw failure;
@@ -53,7 +43,7 @@ public sealed class FakeAdMediation : IAdMediation
 
     public void LoadRewardVideo(AdSlotRequest request, IRewardVideoLoadListener listener)
     {
-        Record($"Load({request.CodeId},{request.UserId})");
+        _calls.Add($"Load({request.CodeId},{request.UserId})");
         LastRequest = request;
         LoadListener = listener;
         if (CacheOnLoad)
@@ -65,7 +55,7 @@ public sealed class FakeAdMediation : IAdMediation
 
     public void ShowRewardVideo(IRewardAdInteractionListener listener)
     {
-        Record("Show");
+        _calls.Add("Show");
         ShowListener = listener;
     }
 
@@ -79,31 +69,6 @@ public sealed class FakeAdMediation : IAdMediation
     public void RaiseOnNewThread(Action<IRewardAdInteractionListener> raise)
     {
         IRewardAdInteractionListener listener = ShowListener ?? throw new InvalidOperationException("nothing was shown");
-        Exception? escaped = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                raise(listener);
-            }
-            catch (Exception e)
-            {
-                escaped = e;
-            }
-        }) { IsBackground = true, Name = "Fake ad SDK" };
-        thread.Start();
-        thread.Join();
-        if (escaped is not null)
-        {
-            throw new InvalidOperationException("An exception escaped to the ad SDK's thread.", escaped);
-        }
-    }
-
-    private void Record(string call)
-    {
-        lock (_gate)
-        {
-            _calls.Add(call);
-        }
+        FakeSdkThread.Run("Fake ad SDK", () => raise(listener), "An exception escaped to the ad SDK's thread.");
     }
 }

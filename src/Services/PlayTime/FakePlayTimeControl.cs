@@ -7,8 +7,9 @@ namespace Velmora.Services.PlayTime;
 /// </summary>
 public sealed class FakePlayTimeControl : IPlayTimeControl
 {
-    private readonly object _gate = new();
-    private readonly List<string> _calls = [];
+    private const string ThreadName = "Fake play-time control";
+
+    private readonly CallLog _calls = new();
 
     public PlayTimeConfig CurrentConfig { get; } = new();
 
@@ -24,20 +25,11 @@ public sealed class FakePlayTimeControl : IPlayTimeControl
 
     public int RemainingTimeInSeconds { get; set; }
 
-    public IReadOnlyList<string> Calls
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return [.. _calls];
-            }
-        }
-    }
+    public IReadOnlyList<string> Calls => _calls.Snapshot();
 
     public void Init(PlayTimeConfig config, Action<int, string> callback)
     {
-        Record("Init");
+        _calls.Add("Init");
         if (InitFailure is { } failure)
         {
             throw failure;
@@ -46,13 +38,13 @@ public sealed class FakePlayTimeControl : IPlayTimeControl
         Callback = callback;
     }
 
-    public void Startup(string userIdentifier, bool isStoreUser) => Record($"Startup({userIdentifier},{isStoreUser})");
+    public void Startup(string userIdentifier, bool isStoreUser) => _calls.Add($"Startup({userIdentifier},{isStoreUser})");
 
-    public void EnterGame() => Record("EnterGame");
+    public void EnterGame() => _calls.Add("EnterGame");
 
-    public void LeaveGame() => Record("LeaveGame");
+    public void LeaveGame() => _calls.Add("LeaveGame");
 
-    public void Exit() => Record("Exit");
+    public void Exit() => _calls.Add("Exit");
 
     public int GetAgeRange() => AgeRange;
 
@@ -63,43 +55,18 @@ public sealed class FakePlayTimeControl : IPlayTimeControl
         (Callback ?? throw new InvalidOperationException("not initialised"))(code, message);
 
     /// <summary>Calls the callback for each event, in order, on one new thread, and waits for it; an exception that escaped to it is thrown here.</summary>
-    public void RaiseEventsOnNewThread(IEnumerable<(int Code, string Message)> events)
-    {
-        Exception? escaped = null;
-        Thread thread = StartEventsOnNewThread(events, e => escaped = e);
-        thread.Join();
-        if (escaped is not null)
-        {
-            throw new InvalidOperationException("An exception escaped to the play-time control's thread.", escaped);
-        }
-    }
+    public void RaiseEventsOnNewThread(IEnumerable<(int Code, string Message)> events) =>
+        FakeSdkThread.Run(ThreadName, () => RaiseEvents(events), "An exception escaped to the play-time control's thread.");
 
     /// <summary>Starts calling the callback for each event, in order, on one new thread; an escaping exception goes to <paramref name="escaped"/>.</summary>
-    public Thread StartEventsOnNewThread(IEnumerable<(int Code, string Message)> events, Action<Exception>? escaped = null)
-    {
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                foreach ((int code, string message) in events)
-                {
-                    RaiseEvent(code, message);
-                }
-            }
-            catch (Exception e)
-            {
-                escaped?.Invoke(e);
-            }
-        }) { IsBackground = true, Name = "Fake play-time control" };
-        thread.Start();
-        return thread;
-    }
+    public Thread StartEventsOnNewThread(IEnumerable<(int Code, string Message)> events, Action<Exception>? escaped = null) =>
+        FakeSdkThread.Start(ThreadName, () => RaiseEvents(events), escaped);
 
-    private void Record(string call)
+    private void RaiseEvents(IEnumerable<(int Code, string Message)> events)
     {
-        lock (_gate)
+        foreach ((int code, string message) in events)
         {
-            _calls.Add(call);
+            RaiseEvent(code, message);
         }
     }
 }

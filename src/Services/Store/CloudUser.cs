@@ -14,6 +14,21 @@ public sealed class CloudUser : ICloudUser
         AuthData = authData ?? new Dictionary<string, IReadOnlyDictionary<string, string?>>();
     }
 
+    /// <summary>A user whose authorization data holds the store's entry: "unionid", "openid", "kid" and "mac_key".</summary>
+    public static CloudUser WithStoreEntry(string objectId, string? nickname, string? avatar, string unionid, string openid, string? kid, string? macKey) =>
+        new(objectId,
+            new Dictionary<string, string?> { ["nickname"] = nickname, ["avatar"] = avatar },
+            new Dictionary<string, IReadOnlyDictionary<string, string?>>
+            {
+                [SdkNames.StoreAuthDataKey] = new Dictionary<string, string?>
+                {
+                    ["unionid"] = unionid,
+                    ["openid"] = openid,
+                    ["kid"] = kid,
+                    ["mac_key"] = macKey,
+                },
+            });
+
     public string ObjectId { get; }
 
     public IReadOnlyDictionary<string, IReadOnlyDictionary<string, string?>> AuthData { get; }

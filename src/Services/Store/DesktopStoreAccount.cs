@@ -172,17 +172,6 @@ public sealed class DesktopStoreAccount : IStoreAccount
     // Kid is null while no session is open.
     private sealed record StoredUser(string ObjectId, string? Nickname, string? Avatar, string Unionid, string Openid, string? Kid)
     {
-        public CloudUser ToCloudUser(string macKey) => new(ObjectId,
-            new Dictionary<string, string?> { ["nickname"] = Nickname, ["avatar"] = Avatar },
-            new Dictionary<string, IReadOnlyDictionary<string, string?>>
-            {
-                [SdkNames.StoreAuthDataKey] = new Dictionary<string, string?>
-                {
-                    ["unionid"] = Unionid,
-                    ["openid"] = Openid,
-                    ["kid"] = Kid,
-                    ["mac_key"] = macKey,
-                },
-            });
+        public CloudUser ToCloudUser(string macKey) => CloudUser.WithStoreEntry(ObjectId, Nickname, Avatar, Unionid, Openid, Kid, macKey);
     }
 }

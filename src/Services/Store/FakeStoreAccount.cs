@@ -9,7 +9,7 @@ namespace Velmora.Services.Store;
 public sealed class FakeStoreAccount : IStoreAccount
 {
     private readonly object _gate = new();
-    private readonly List<string> _calls = [];
+    private readonly CallLog _calls = new();
     private readonly Queue<Func<Task<ICloudUser>>> _logins = new();
 
     /// <summary>The user a login gives when no outcome was queued.</summary>
@@ -31,31 +31,11 @@ public sealed class FakeStoreAccount : IStoreAccount
     public bool CompleteSynchronously { get; set; }
 
     /// <summary>Every call so far, in order: "Start", "GetCurrentUser", "Login", "Logout".</summary>
-    public IReadOnlyList<string> Calls
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return [.. _calls];
-            }
-        }
-    }
+    public IReadOnlyList<string> Calls => _calls.Snapshot();
 
     /// <summary>A user with a store entry in its authorization data (unionid, openid, kid and the given MAC key).</summary>
     public static CloudUser NewUser(string objectId, string? macKey, string? nickname = "Fake Player", string? avatar = "https://avatar.invalid/1.png") =>
-        new(objectId,
-            new Dictionary<string, string?> { ["nickname"] = nickname, ["avatar"] = avatar },
-            new Dictionary<string, IReadOnlyDictionary<string, string?>>
-            {
-                [SdkNames.StoreAuthDataKey] = new Dictionary<string, string?>
-                {
-                    ["unionid"] = "union-" + objectId,
-                    ["openid"] = "open-" + objectId,
-                    ["kid"] = "kid-" + objectId,
-                    ["mac_key"] = macKey,
-                },
-            });
+        CloudUser.WithStoreEntry(objectId, nickname, avatar, "union-" + objectId, "open-" + objectId, "kid-" + objectId, macKey);
 
     public void SucceedNextLogin(ICloudUser user) => Enqueue(() => Complete(user));
 
@@ -77,7 +57,7 @@ public sealed class FakeStoreAccount : IStoreAccount
     public void Start(StoreConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        Record("Start");
+        _calls.Add("Start");
         if (StartFailure is { } failure)
         {
             throw failure;
@@ -87,13 +67,13 @@ public sealed class FakeStoreAccount : IStoreAccount
 
     public Task<ICloudUser?> GetCurrentUserAsync()
     {
-        Record("GetCurrentUser");
+        _calls.Add("GetCurrentUser");
         return CurrentUserFailure is { } failure ? Fail<ICloudUser?>(failure) : Complete(CurrentUser);
     }
 
     public Task<ICloudUser> LoginAsync()
     {
-        Record("Login");
+        _calls.Add("Login");
         Func<Task<ICloudUser>>? next;
         lock (_gate)
         {
@@ -104,7 +84,7 @@ public sealed class FakeStoreAccount : IStoreAccount
 
     public void Logout()
     {
-        Record("Logout");
+        _calls.Add("Logout");
         CurrentUser = null;
     }
 
@@ -113,14 +93,6 @@ public sealed class FakeStoreAccount : IStoreAccount
         lock (_gate)
         {
             _logins.Enqueue(outcome);
-        }
-    }
-
-    private void Record(string call)
-    {
-        lock (_gate)
-        {
-            _calls.Add(call);
         }
     }
 

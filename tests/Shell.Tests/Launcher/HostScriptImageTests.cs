@@ -74,6 +74,34 @@ public sealed class HostScriptImageTests : IDisposable
         Assert.Equal(0, color.Version);
     }
 
+    // From 2048 on, float32 has no room for 0.9999 below the next whole number: the sum rounds up,
+    // so every edge from there moves one pixel right (in double arithmetic they would not).
+    [Theory]
+    [InlineData(2043, 510)]
+    [InlineData(2044, 511)]
+    [InlineData(2047, 511)]
+    [InlineData(2048, 511)]
+    [InlineData(2049, 512)]
+    [InlineData(4092, 1022)]
+    [InlineData(4093, 1023)]
+    [InlineData(4095, 1023)]
+    public void Mosaic_RoundsItsEdgesInFloat32(int targetColumn, int sourceColumn)
+    {
+        var server = new Texture(1024, 1, "server");
+        for (int x = 0; x < 1024; x++)
+        {
+            server.SetPixel(x, 0, Color.FromBytes((byte)(x % 256), (byte)(x / 256), 7));
+        }
+        Texture color = Target(4096, 4);
+
+        HostScript.applySmallTxtToLargeTxtWithMosac(ref server, ref color);
+
+        for (int y = 0; y < 4; y++)
+        {
+            Assert.True(server.GetPixel(sourceColumn, 0) == color.GetPixel(targetColumn, y), $"target ({targetColumn}, {y}) is {color.GetPixel(targetColumn, y)}");
+        }
+    }
+
     [Fact]
     public void ConvertTxt2dToByteArr_EncodesTheCurrentPixelsAsPng()
     {
