@@ -13,7 +13,7 @@ internal static class RendererRegistry
 {
     private const int InitialCapacity = 64;
 
-    // Past this many changed renderers between culls, copying every entry is as cheap.
+    // Bounds what the list holds between culls; past it every entry is copied.
     private const int TrackedChanges = 4096;
 
     private static readonly List<Renderer> Items = new();

@@ -8,7 +8,7 @@ namespace Velmora.Engine.Scene;
 /// </summary>
 public sealed class Transform : Component, IChangeQueued
 {
-    // Past this many moved transforms between culls, refreshing every renderer is as cheap.
+    // Bounds what the list holds between culls; past it the renderer registry copies every entry.
     private const int TrackedChanges = 4096;
 
     private readonly List<Transform> _children = new();
