@@ -15,7 +15,7 @@ public sealed class FakeStoreAccount : IStoreAccount
     /// <summary>The user a login gives when no outcome was queued.</summary>
     public ICloudUser DefaultUser { get; set; } = NewUser("fake-user-1", "mac-key-of-fake-user-1");
 
-    /// <summary>What the current-user query answers.</summary>
+    /// <summary>What the current-user query answers; a successful login sets it, a logout clears it.</summary>
     public ICloudUser? CurrentUser { get; set; }
 
     /// <summary>Thrown by the current-user query when set.</summary>
@@ -79,13 +79,21 @@ public sealed class FakeStoreAccount : IStoreAccount
         {
             _logins.TryDequeue(out next);
         }
-        return next is null ? Complete(DefaultUser) : next();
+        return BecomeCurrent(next is null ? Complete(DefaultUser) : next());
     }
 
     public void Logout()
     {
         _calls.Add("Logout");
         CurrentUser = null;
+    }
+
+    // As a store does: the user of a login that succeeded is the current user until logout.
+    private async Task<ICloudUser> BecomeCurrent(Task<ICloudUser> login)
+    {
+        ICloudUser user = await login.ConfigureAwait(false);
+        CurrentUser = user;
+        return user;
     }
 
     private void Enqueue(Func<Task<ICloudUser>> outcome)

@@ -141,7 +141,23 @@ public partial class AdCaller : Behaviour
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    internal static string Describe(Exception e) => e.GetType().Name + ": " + e.Message;
+    /// <summary>An exception for a log line; a script's error may quote the login record, so its MAC key is withheld.</summary>
+    internal static string Describe(Exception e) => WithoutMacKey(e.GetType().Name + ": " + e.Message);
+
+    private static string WithoutMacKey(string text)
+    {
+        string? macKey;
+        try
+        {
+            macKey = SecretStore.Get(MacKeySecretName);
+        }
+        catch (Exception)
+        {
+            // An unreadable store holds no key this line could show.
+            return text;
+        }
+        return string.IsNullOrEmpty(macKey) ? text : text.Replace(macKey, "(withheld)", StringComparison.Ordinal);
+    }
 
     /// <summary>Puts every static back to its class start-up value and removes every hook (tests).</summary>
     internal static void ResetStatics()

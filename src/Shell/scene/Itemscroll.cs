@@ -1,6 +1,5 @@
 using Velmora.Engine.Scene;
-using Velmora.Engine.UI;
-using InputState = Velmora.Engine.Input.Input;
+using Velmora.Shell.Launcher;
 
 namespace Velmora.Shell.Scene;
 
@@ -8,13 +7,6 @@ namespace Velmora.Shell.Scene;
 public class Itemscroll : Behaviour
 {
     /// <summary>True when any UI element, on any layer, is under the pointer; fails without a UI event system.</summary>
-    public static bool IsPointerOverGameObject()
-    {
-        EventSystem system = EventSystem.Current
-            ?? throw new InvalidOperationException("Itemscroll.IsPointerOverGameObject: the scene has no UI event system");
-        var eventData = new PointerEventData { Position = InputState.PointerPosition, PressPosition = InputState.PointerPosition };
-        var results = new List<RaycastResult>();
-        system.RaycastAll(eventData, results);
-        return results.Count > 0;
-    }
+    public static bool IsPointerOverGameObject() =>
+        HostScript.RaycastUIAtPointer("Itemscroll.IsPointerOverGameObject").Count > 0;
 }

@@ -142,6 +142,18 @@ public sealed class AdCallerLoginTests : IDisposable
     }
 
     [Fact]
+    public void AReceiverWhoseErrorQuotesTheRecord_LeavesTheMacKeyOutOfTheErrorLine()
+    {
+        SdkFixture.SetHook("SDKRouter", (Action<AdCaller, string>)((_, msg) => throw new InvalidOperationException("bad record " + msg)));
+        AdCaller.tapLogin();
+        Frames.StepUntil(() => _sdk.Log.Errors.Any(l => l.StartsWith("AdCaller.tapLogin ended with an error", StringComparison.Ordinal)));
+
+        string line = _sdk.Log.Errors.Single(l => l.StartsWith("AdCaller.tapLogin ended with an error", StringComparison.Ordinal));
+        Assert.Contains("\"macKey\":\"(withheld)\"", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(_sdk.AllLogLines, l => l.Contains(MacKey, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheMacKey_IsInNoLogLine_AndNowhereUnderTheDataFolder_YetTheMessageCarriesIt()
     {
         // No receiver hook: the built-in body leaves its traces in the log and through print.

@@ -87,6 +87,8 @@ public sealed class ClickEventTests : IDisposable
         { "a release over nothing", "press @sky; wait 2; release", ["none -998"] },
         { "a press that began over the UI, released off it", "press @ui; wait 1; move @cat; wait 1; release", [] },
         { "a release over the UI", "press @cat; wait 1; move @ui; wait 1; release", ["cat -9998", "none -998"] },
+        { "a press that began over the UI, released over it", "press @ui; wait 2; release", ["none -998"] },
+        { "after a release over the UI the next press on layer 7 reports -9998 again", "click @ui; wait 1; press @cat; wait 1; release", ["none -998", "cat -9998", "cat 0"] },
         { "after a miss the next press reports -9998 again", "click @sky; wait 1; press @cat; wait 1; release", ["none -998", "cat -9998", "cat 0"] },
         { "a release over any of the ray test's layers", "click @floor; wait 1; click @rug", ["floor 0", "rug 0"] },
     };
@@ -157,6 +159,31 @@ public sealed class ClickEventTests : IDisposable
         Assert.Equal("rug 0.0 9.5 vec 2.85 tf rug hold cat", PersistentDataFixture.Lua("return table.concat(calls, ' ')"));
         Assert.Equal(new Vector3(1, 2, 3), ClickEvent.WalkClickVec);
         Assert.Null(ClickEvent.WalkClickTf);
+    }
+
+    [Fact]
+    public void HooksOnTheConstructorStartUpdateAndCheckPassReplaceTheirBodies()
+    {
+        PersistentDataFixture.Lua("""
+            calls = {}
+            hotfix(clr.ClickEvent, {
+                ctor = function(self) calls[#calls + 1] = "ctor" end,
+                Start = function(self) calls[#calls + 1] = "start" end,
+                Update = function(self) calls[#calls + 1] = "update " .. self.frame end,
+                checkPass = function(self, hit) return hit.Transform.Name == "2800211" end,
+            })
+            """);
+        ClickEvent.vs = ["scene"];
+
+        var second = new SceneObject("second").AddComponent<ClickEvent>();
+        Run("click @cat");
+
+        Assert.Empty(_events);
+        Assert.Equal(["scene"], ClickEvent.vs);
+        // Both instances' steps were replaced; the second never counted one.
+        Assert.Equal("ctor start update 1 update 0", PersistentDataFixture.Lua("return table.concat(calls, ' ')"));
+        Assert.True(Physics.Raycast(new Ray(Vector3.Zero, new Vector3(0, 3, 10)), out RaycastHit hit));
+        Assert.True(second.checkPass(hit));
     }
 
     [Fact]
