@@ -11,8 +11,8 @@ namespace Velmora.Bench.Rendering;
 /// <summary>
 /// The camera pass's cull of 10,000 renderers (about half inside the frustum) beside a bare loop
 /// testing the same world bounds against the same six planes. Goal: within 1.3x, 0 B per frame.
-/// <see cref="EngineCullOneMoving"/> moves one renderer before each cull, so the cull copies every
-/// renderer's bounds again (each checks its own transform) instead of reusing the copy.
+/// <see cref="EngineCullOneMoving"/> moves one renderer before each cull, as a game scene always
+/// has something moving: the cull then copies that renderer's entry again and reuses the rest.
 /// </summary>
 [MemoryDiagnoser]
 public class CullingBenchmarks

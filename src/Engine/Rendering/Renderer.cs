@@ -11,7 +11,7 @@ namespace Velmora.Engine.Rendering;
 /// Something the cameras draw: while enabled on an object active in the hierarchy it takes part
 /// in every camera's cull, by its world <see cref="Bounds"/> and its object's layer.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IChangeQueued
 {
     private static long _enableCount;
 
@@ -72,6 +72,8 @@ public abstract class Renderer : Behaviour
 
     internal long EnableOrder { get; private set; }
 
+    long IChangeQueued.QueueMark { get; set; } = -1;
+
     /// <summary>Whether the renderer draws in the see-through queue (after the opaque ones, back to front).</summary>
     internal virtual bool IsTransparent => _sharedMaterial is { } material && material.Color.A < 1f;
 
@@ -97,7 +99,7 @@ public abstract class Renderer : Behaviour
         private protected set
         {
             _hasContent = value;
-            RendererRegistry.MarkDirty();
+            RendererRegistry.MarkDirty(this);
         }
     }
 
@@ -123,7 +125,7 @@ public abstract class Renderer : Behaviour
     protected void InvalidateBounds()
     {
         _cachedStamp = -1;
-        RendererRegistry.MarkDirty();
+        RendererRegistry.MarkDirty(this);
     }
 
     protected override void OnEnable()

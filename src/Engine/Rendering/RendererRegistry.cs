@@ -5,19 +5,24 @@ namespace Velmora.Engine.Rendering;
 
 /// <summary>
 /// The enabled renderers, with their world bounds, layers and per-camera visibility kept in
-/// arrays beside them, so the cull walks contiguous memory. The bounds and layers are copied
-/// again only after some transform, layer or renderer changed since the last copy.
+/// arrays beside them, so the cull walks contiguous memory. Between culls only the entries of
+/// renderers that changed are copied again: those added or whose content changed, and those on
+/// a moved transform (or below one) or an object whose layer changed.
 /// </summary>
 internal static class RendererRegistry
 {
     private const int InitialCapacity = 64;
 
+    // Bounds what the list holds between culls; past it every entry is copied.
+    private const int TrackedChanges = 4096;
+
     private static readonly List<Renderer> Items = new();
+    private static readonly ChangeQueue<Renderer> ChangedRenderers = new(TrackedChanges);
+    // The hierarchy walk below a moved transform, kept to avoid a fresh stack per refresh.
+    private static readonly Stack<Transform> Walk = new();
     private static CullRecord[] _records = new CullRecord[InitialCapacity];
     private static Visibility[] _visibility = new Visibility[InitialCapacity];
-    private static long _copiedTransformStamp = -1;
-    private static long _copiedLayerStamp = -1;
-    private static bool _dirty = true;
+    private static bool _copyAll = true;
 
     public static List<Renderer> Renderers => Items;
 
@@ -31,7 +36,7 @@ internal static class RendererRegistry
             Array.Resize(ref _visibility, _records.Length);
         }
         _visibility[index] = new Visibility { Pass = -1 };
-        _dirty = true;
+        ChangedRenderers.Add(renderer);
         return index;
     }
 
@@ -43,37 +48,54 @@ internal static class RendererRegistry
         {
             Renderer moved = Items[last];
             Items[index] = moved;
+            // The moved entry is as current as it was; a pending refresh finds it by its new index.
             _records[index] = _records[last];
             _visibility[index] = _visibility[last];
             moved.RegistryIndex = index;
         }
         Items.RemoveAt(last);
-        _dirty = true;
     }
 
-    /// <summary>A renderer's bounds or content changed without a transform change.</summary>
-    public static void MarkDirty() => _dirty = true;
+    /// <summary>The renderer's bounds or content changed without a transform change.</summary>
+    public static void MarkDirty(Renderer renderer) => ChangedRenderers.Add(renderer);
 
     public static bool WasVisible(int index, int pass, ulong cameraMask) =>
         index >= 0 && index < Items.Count && _visibility[index].Pass == pass && (_visibility[index].Cameras & cameraMask) != 0;
 
-    /// <summary>Copies bounds and layers again when anything they depend on changed since the last copy.</summary>
+    /// <summary>Copies again the bounds and layers of the renderers changed since the last refresh.</summary>
     public static void Refresh()
     {
-        long transformStamp = Transform.LastChangeStamp;
-        long layerStamp = SceneObject.LayerChangeStamp;
-        if (!_dirty && transformStamp == _copiedTransformStamp && layerStamp == _copiedLayerStamp)
+        ChangeQueue<Transform> transforms = Transform.Changed;
+        if (!_copyAll && transforms.IsEmpty && ChangedRenderers.IsEmpty)
         {
             return;
         }
-        for (int i = 0; i < Items.Count; i++)
+        ReadOnlySpan<Transform> moved = transforms.Pending;
+        ReadOnlySpan<Renderer> changed = ChangedRenderers.Pending;
+        if (_copyAll || transforms.Overflowed || ChangedRenderers.Overflowed || moved.Length + changed.Length >= Items.Count)
         {
-            Renderer renderer = Items[i];
-            _records[i] = new CullRecord(renderer.WorldBounds, renderer.HasContentSet ? renderer.SceneObject.Layer : -1);
+            for (int i = 0; i < Items.Count; i++)
+            {
+                Copy(Items[i], i);
+            }
         }
-        _copiedTransformStamp = transformStamp;
-        _copiedLayerStamp = layerStamp;
-        _dirty = false;
+        else
+        {
+            foreach (Renderer renderer in changed)
+            {
+                if (renderer.RegistryIndex >= 0)
+                {
+                    Copy(renderer, renderer.RegistryIndex);
+                }
+            }
+            foreach (Transform transform in moved)
+            {
+                CopyBelow(transform);
+            }
+        }
+        transforms.Clear();
+        ChangedRenderers.Clear();
+        _copyAll = false;
     }
 
     public static ReadOnlySpan<CullRecord> Records => _records.AsSpan(0, Items.Count);
@@ -88,9 +110,35 @@ internal static class RendererRegistry
         }
         Items.Clear();
         Array.Clear(_records);
-        _dirty = true;
-        _copiedTransformStamp = -1;
-        _copiedLayerStamp = -1;
+        Walk.Clear();
+        ChangedRenderers.Clear();
+        _copyAll = true;
+    }
+
+    private static void Copy(Renderer renderer, int index) =>
+        _records[index] = new CullRecord(renderer.WorldBounds, renderer.HasContentSet ? renderer.SceneObject.Layer : -1);
+
+    // A transform's change moves every renderer on it and on its descendants.
+    private static void CopyBelow(Transform root)
+    {
+        Walk.Push(root);
+        while (Walk.Count > 0)
+        {
+            Transform transform = Walk.Pop();
+            List<Component> components = transform.SceneObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Renderer { RegistryIndex: >= 0 } renderer)
+                {
+                    Copy(renderer, renderer.RegistryIndex);
+                }
+            }
+            List<Transform> children = transform.ChildList;
+            for (int i = 0; i < children.Count; i++)
+            {
+                Walk.Push(children[i]);
+            }
+        }
     }
 
     /// <summary>What the cull reads of one renderer: its world bounds and its layer (-1: nothing to draw).</summary>

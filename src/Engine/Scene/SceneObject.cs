@@ -26,9 +26,6 @@ public sealed class SceneObject : EngineObject
         _registryNode = Registry.AddLast(this);
     }
 
-    /// <summary>Counts layer changes of any object.</summary>
-    internal static long LayerChangeStamp { get; private set; }
-
     /// <summary>Layer index, 0 to 31.</summary>
     public int Layer
     {
@@ -42,8 +39,8 @@ public sealed class SceneObject : EngineObject
             if (_layer != value)
             {
                 _layer = value;
-                // Lets the renderers' cached layers know they may be stale.
-                LayerChangeStamp++;
+                // The renderers' copied layers are refreshed from this list.
+                Transform.Changed.Add(Transform);
             }
         }
     }

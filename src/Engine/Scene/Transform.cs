@@ -6,8 +6,11 @@ namespace Velmora.Engine.Scene;
 /// Position, rotation and scale of a scene object relative to its parent, and the place of
 /// the object in the hierarchy. Euler angles are in degrees, applied Z, then X, then Y.
 /// </summary>
-public sealed class Transform : Component
+public sealed class Transform : Component, IChangeQueued
 {
+    // Bounds what the list holds between culls; past it the renderer registry copies every entry.
+    private const int TrackedChanges = 4096;
+
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -22,6 +25,11 @@ public sealed class Transform : Component
 
     /// <summary>The stamp of this transform's own latest change.</summary>
     internal long ChangeStamp { get; private set; }
+
+    /// <summary>The transforms whose pose, parent or object's layer changed since the renderer registry last caught up.</summary>
+    internal static ChangeQueue<Transform> Changed { get; } = new(TrackedChanges);
+
+    long IChangeQueued.QueueMark { get; set; } = -1;
 
     /// <summary>The latest change stamp of this transform or any ancestor.</summary>
     internal long HierarchyChangeStamp
@@ -124,6 +132,9 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    // The list itself, so walks of the hierarchy index it without an enumerator.
+    internal List<Transform> ChildList => _children;
+
     /// <summary>
     /// Moves the object under <paramref name="parent"/> (null: to the scene's root), keeping its
     /// world pose when <paramref name="keepWorld"/> is true. Activity in the hierarchy follows
@@ -171,7 +182,11 @@ public sealed class Transform : Component
         MarkChanged();
     }
 
-    private void MarkChanged() => ChangeStamp = ++_lastChangeStamp;
+    private void MarkChanged()
+    {
+        ChangeStamp = ++_lastChangeStamp;
+        Changed.Add(this);
+    }
 
     internal static Quaternion FromEulerDegrees(Vector3 degrees)
     {
