@@ -49,6 +49,8 @@ public sealed class RaylibBackend : IDisposable
         {
             throw new InvalidOperationException("Could not open a window (GLFW or OpenGL failed to start)");
         }
+        // Raylib quits on Esc by default; a player pressing it to leave a dialog would lose the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
         int refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         FrameRate = refreshRate > 0 ? refreshRate : FallbackFrameRate;
         Raylib.SetTargetFPS(FrameRate);
