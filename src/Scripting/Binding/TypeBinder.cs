@@ -320,27 +320,7 @@ internal sealed unsafe class TypeBinder
         {
             return ClrFunctions.Fail(l, $"cannot index a {b.Type.Name} with a {Values.Describe(l, 2)}");
         }
-        string name = ToManagedString(l, 2)!;
-        MemberInfo[] members = GetMembers(b.Type, name, MemberTypes.Field | MemberTypes.Property, Flags(b.Type, false));
-        if (FieldOrProperty(members) is not { } member)
-        {
-            return ClrFunctions.Fail(l, MissingMember(b.Type, name, false).Replace("member", "field or property"));
-        }
-        MemberSlot slot = NewSlot(member);
-        CacheSlot(l, slot, b.GettersRef, b.SettersRef, false);
-        if (slot.Setter is null)
-        {
-            return ClrFunctions.Fail(l, $"{slot.Display} is read-only");
-        }
-        try
-        {
-            slot.Setter(Values, l, 3);
-        }
-        catch (Exception e)
-        {
-            return ClrFunctions.Fail(l, ClrFunctions.MemberError(slot, e));
-        }
-        return 0;
+        return WriteFirst(l, b.Type, ToManagedString(l, 2)!, false, b.GettersRef, b.SettersRef);
     }
 
     /// <summary>__index miss of a type table: (t, k).</summary>
@@ -408,24 +388,28 @@ internal sealed unsafe class TypeBinder
         return 1;
     }
 
-
     /// <summary>__newindex miss of a type table: (t, k, v).</summary>
     internal int StaticNewIndexMiss(IntPtr l, int typeId)
     {
-        Type type = _bindings[typeId].Type;
         TypeBinding b = _bindings[typeId];
+        Type type = b.Type;
         if (lua_type(l, 2) != LUA_TSTRING)
         {
             return ClrFunctions.Fail(l, $"cannot index type {type.Name} with a {Values.Describe(l, 2)}");
         }
-        string name = ToManagedString(l, 2)!;
-        MemberInfo[] members = GetMembers(type, name, MemberTypes.Field | MemberTypes.Property, Flags(type, true));
+        return WriteFirst(l, type, ToManagedString(l, 2)!, true, b.StaticGettersRef, b.StaticSettersRef);
+    }
+
+    /// <summary>First write of a field or property (value at 3): cached, then set, or a failure status for the Lua wrapper.</summary>
+    private int WriteFirst(IntPtr l, Type type, string name, bool isStatic, int gettersRef, int settersRef)
+    {
+        MemberInfo[] members = GetMembers(type, name, MemberTypes.Field | MemberTypes.Property, Flags(type, isStatic));
         if (FieldOrProperty(members) is not { } member)
         {
-            return ClrFunctions.Fail(l, MissingMember(type, name, true).Replace("member", "field or property"));
+            return ClrFunctions.Fail(l, MissingMember(type, name, isStatic).Replace("member", "field or property"));
         }
         MemberSlot slot = NewSlot(member);
-        CacheSlot(l, slot, b.StaticGettersRef, b.StaticSettersRef, true);
+        CacheSlot(l, slot, gettersRef, settersRef, isStatic);
         if (slot.Setter is null)
         {
             return ClrFunctions.Fail(l, $"{slot.Display} is read-only");
