@@ -23,6 +23,11 @@ public sealed class Transform : Component, IChangeQueued
     /// <summary>The stamp of the latest change of any transform (physics resyncs only after one).</summary>
     internal static long LastChangeStamp => _lastChangeStamp;
 
+    private static long _lastParentChangeStamp;
+
+    /// <summary>The stamp of the latest parent change of any transform (UI layout follows the hierarchy only).</summary>
+    internal static long LastParentChangeStamp => _lastParentChangeStamp;
+
     /// <summary>The stamp of this transform's own latest change.</summary>
     internal long ChangeStamp { get; private set; }
 
@@ -166,6 +171,7 @@ public sealed class Transform : Component, IChangeQueued
         Parent = parent;
         parent?._children.Add(this);
         MarkChanged();
+        _lastParentChangeStamp = ChangeStamp;
 
         if (keepWorld)
         {
@@ -180,6 +186,7 @@ public sealed class Transform : Component, IChangeQueued
         Parent?._children.Remove(this);
         Parent = null;
         MarkChanged();
+        _lastParentChangeStamp = ChangeStamp;
     }
 
     private void MarkChanged()

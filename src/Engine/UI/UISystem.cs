@@ -23,6 +23,8 @@ internal static class UISystem
     private static int _version;
     private static int _builtVersion = -1;
     private static long _builtStamp = -1;
+    private static int _builtWidth = -1;
+    private static int _builtHeight = -1;
 
     public static void MarkChanged() => _version++;
 
@@ -112,17 +114,23 @@ internal static class UISystem
         _version = 0;
         _builtVersion = -1;
         _builtStamp = -1;
+        _builtWidth = -1;
+        _builtHeight = -1;
     }
 
     private static void Rebuild()
     {
-        long stamp = Transform.LastChangeStamp;
-        if (_builtVersion == _version && _builtStamp == stamp)
+        // Layout follows the elements, the hierarchy and the screen, not poses: scene objects
+        // moving every frame need no rebuild.
+        long stamp = Transform.LastParentChangeStamp;
+        if (_builtVersion == _version && _builtStamp == stamp && _builtWidth == Screen.Width && _builtHeight == Screen.Height)
         {
             return;
         }
         _builtVersion = _version;
         _builtStamp = stamp;
+        _builtWidth = Screen.Width;
+        _builtHeight = Screen.Height;
         DrawOrder.Clear();
         SortedCanvases.Clear();
         SortedCanvases.AddRange(Canvases);
