@@ -7,22 +7,38 @@ public sealed class UIEvent
 {
     private readonly List<Action> _listeners = [];
 
+    // The listeners as of the last change; Invoke walks it, so a listener may add or remove
+    // listeners, and a long press invoking every frame allocates nothing.
+    private Action[]? _snapshot;
+
     public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
+        _snapshot = null;
     }
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action listener)
+    {
+        if (_listeners.Remove(listener))
+        {
+            _snapshot = null;
+        }
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     /// <summary>Calls every listener in the order added; one that throws is logged and the rest still run.</summary>
     public void Invoke()
     {
-        foreach (Action listener in _listeners.ToArray())
+        _snapshot ??= [.. _listeners];
+        foreach (Action listener in _snapshot)
         {
             try
             {
