@@ -23,6 +23,7 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Frame rate used when the display does not report one (a virtual X server).</summary>
     public const int FallbackFrameRate = 60;
 
+
     private readonly RenderTexture2D _target;
     private readonly RaylibRenderer _renderer;
     private readonly RaylibGraphicsDevice _device;
@@ -103,6 +104,7 @@ public sealed class RaylibBackend : IDisposable
             finally
             {
                 _drawingFrame = false;
+                MakeOpaque();
                 Raylib.EndTextureMode();
             }
             Present();
@@ -129,10 +131,6 @@ public sealed class RaylibBackend : IDisposable
         Image image = Raylib.LoadImageFromTexture(_target.Texture);
         // Render targets are stored bottom-up.
         Raylib.ImageFlipVertical(ref image);
-        // Blending translucent draws leaves the target's alpha below 1 there; the frame the
-        // player sees is opaque, so is its screenshot.
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         bool saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!saved)
@@ -198,18 +196,23 @@ public sealed class RaylibBackend : IDisposable
         }
     }
 
+    // Blending translucent draws leaves the target's alpha below 1 there; the frame the player
+    // sees is opaque, so its alpha is set to 1 before it is presented or saved.
+    private void MakeOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, true);
+        Raylib.DrawRectangle(0, 0, Width, Height, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
     private void Present()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        // Copied, not blended: the target's alpha is no coverage, so blending would darken
-        // wherever something translucent was drawn.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
         // Negative height flips the bottom-up render target the right way round.
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 }
