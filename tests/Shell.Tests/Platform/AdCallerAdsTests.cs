@@ -245,6 +245,58 @@ public sealed class AdCallerAdsTests : IDisposable
         Assert.Equal(["watched gold"], Events);
     }
 
+    public static TheoryData<string, Action<IRewardAdInteractionListener>> EveryShowCallback => new()
+    {
+        { "render failed", l => l.OnRenderFail(1, "m") },
+        { "shown", l => l.OnAdShow() },
+        { "bar click", l => l.OnAdVideoBarClick() },
+        { "closed", l => l.OnAdClose() },
+        { "video complete", l => l.OnVideoComplete() },
+        { "video error", l => l.OnVideoError(2, "m") },
+        { "reward check", l => l.OnRewardVerify(true) },
+        { "reward verified", l => l.OnRewardVerify(true, new RewardInfo { Verify = true }) },
+        { "reward verified without info", l => l.OnRewardVerify(true, null) },
+        { "skipped", l => l.OnSkippedVideo() },
+        { "waterfall fill failed", l => l.OnWaterfallRewardFail("m") },
+        { "show failed", l => l.OnAdShowFailed(3, "m") },
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryShowCallback))]
+    public void ALogListenerThatRaises_NeverEscapesOntoTheSdksThread(string _, Action<IRewardAdInteractionListener> raise)
+    {
+        _sdk.Ads.CacheOnLoad = true;
+        AdCaller.loadRewardAd("u", "slot", "gold", Command);
+        Action<Engine.Core.LogLevel, string> broken = (_, _) => throw new InvalidOperationException("log listener broke");
+        Engine.Core.EngineLog.LineWritten += broken;
+        try
+        {
+            // Throws when anything escaped to the SDK's thread.
+            _sdk.Ads.RaiseOnNewThread(raise);
+        }
+        finally
+        {
+            Engine.Core.EngineLog.LineWritten -= broken;
+        }
+    }
+
+    [Fact]
+    public void ASdkGetterThatRaisesWhileShown_IsLogged_AndNeverEscapesOntoTheSdksThread()
+    {
+        _sdk.Ads.CacheOnLoad = true;
+        AdCaller.loadRewardAd("u", "slot", "gold", Command);
+        _sdk.Ads.EcpmFailure = new InvalidOperationException("no price");
+
+        _sdk.Ads.RaiseOnNewThread(l =>
+        {
+            l.OnAdShow();
+            l.OnAdClose();
+        });
+
+        Assert.Contains("AdCaller: the ad event shown failed: InvalidOperationException: no price", _sdk.Log.Errors);
+        Assert.Equal(["watched gold"], Events);
+    }
+
     private void Record(string name, string text)
     {
         lock (_events)
