@@ -143,6 +143,42 @@ public sealed class AdCallerAdsTests : IDisposable
     }
 
     [Fact]
+    public void AnEarlierVideoClosingRightAfterTheCachedEvent_DoesNotStopTheNewVideosShow()
+    {
+        _sdk.Ads.CacheOnLoad = true;
+        AdCaller.loadRewardAd("u", "slot", "first", Command);
+        IRewardAdInteractionListener firstShow = _sdk.Ads.ShowListener!;
+        _sdk.Ads.CacheOnLoad = false;
+        AdCaller.loadRewardAd("u", "slot", "second", Command);
+        // The first video's closed event comes on the SDK's thread just after the cached event has set the flag.
+        bool closed = false;
+        Action<Engine.Core.LogLevel, string> closeFirst = (_, line) =>
+        {
+            if (line == "<Vantor Log>...OnRewardVideoCached" && !closed)
+            {
+                closed = true;
+                var sdkThread = new Thread(firstShow.OnAdClose) { Name = "ad SDK" };
+                sdkThread.Start();
+                sdkThread.Join();
+            }
+        };
+        Engine.Core.EngineLog.LineWritten += closeFirst;
+        try
+        {
+            _sdk.Ads.LoadListener!.OnRewardVideoCached();
+        }
+        finally
+        {
+            Engine.Core.EngineLog.LineWritten -= closeFirst;
+        }
+
+        Assert.Equal(["Show", "Show"], _sdk.Ads.Calls.Where(c => c == "Show"));
+        Assert.NotSame(firstShow, _sdk.Ads.ShowListener);
+        Assert.Equal(["watched second"], Events);
+        Assert.False(AdCaller.rewardVideoAdExample.rewardVideoAdLoadSuccess);
+    }
+
+    [Fact]
     public void AShowWithNothingCached_OnlyLogs()
     {
         AdCaller.rewardVideoAdExample.ShowRewardAd();
