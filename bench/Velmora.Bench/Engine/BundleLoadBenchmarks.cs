@@ -33,7 +33,7 @@ public class BundleLoadBenchmarks
         {
             files[$"lua/module{i:D3}.lua.txt"] = Module(random, i, ModuleBytes);
         }
-        _bundle = BenchBundles.Pack(files);
+        _bundle = BenchBundles.Pack("ab_big", files);
         if (Verified().AssetNames.Length != TextureCount + ModuleCount || Unverified().AssetNames.Length != TextureCount + ModuleCount)
         {
             throw new InvalidOperationException("the bundle did not load whole");

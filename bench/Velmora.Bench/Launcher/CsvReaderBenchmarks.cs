@@ -34,7 +34,7 @@ public class CsvReaderBenchmarks
         }
         _text = table.ToString();
         File.WriteAllBytes(Path.Combine(_root, CsvReader.CsvBundleName),
-            BenchBundles.Pack(new Dictionary<string, byte[]> { [TableName] = Encoding.UTF8.GetBytes(_text) }));
+            BenchBundles.Pack(CsvReader.CsvBundleName, new Dictionary<string, byte[]> { [TableName] = Encoding.UTF8.GetBytes(_text) }));
         HostScript.abDic.Clear();
         if (((Dictionary<string, Dictionary<string, string>>)CsvReader.ReadCsvSSS(TableName, 0)).Count != RowCount)
         {

@@ -32,7 +32,7 @@ public sealed class BundleTrustTests : IDisposable
     };
 
     private static readonly SigningKey Key = SigningKey.Generate();
-    private static readonly byte[] SignedBundle = BundlePacker.Pack(Files(), Key);
+    private static readonly byte[] SignedBundle = BundlePacker.Pack("ab_lua", 1, Files(), Key);
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Alterations()
     {
@@ -179,7 +179,7 @@ public sealed class BundleTrustTests : IDisposable
     private string Write(string name, SigningKey key)
     {
         string path = _temp.File(name);
-        File.WriteAllBytes(path, BundlePacker.Pack(Files(), key));
+        File.WriteAllBytes(path, BundlePacker.Pack(name, 1, Files(), key));
         return path;
     }
 

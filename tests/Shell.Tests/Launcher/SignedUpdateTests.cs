@@ -68,8 +68,8 @@ public sealed class SignedUpdateTests : IDisposable
     public void A_tampered_download_is_refused_with_its_reason_runs_nothing_and_the_launch_goes_on()
     {
         _env.WriteLaunchBundle(LaunchScript, packaged: false);
-        byte[] text = TestBundles.Pack(new Dictionary<string, byte[]> { ["welcome.txt"] = Encoding.UTF8.GetBytes("hello cat") });
-        byte[] signedLua = TestBundles.Pack(new Dictionary<string, byte[]>
+        byte[] text = TestBundles.Pack("ab_text", new Dictionary<string, byte[]> { ["welcome.txt"] = Encoding.UTF8.GetBytes("hello cat") });
+        byte[] signedLua = TestBundles.Pack("ab_lua", new Dictionary<string, byte[]>
         {
             ["game_main.lua.txt"] = Encoding.UTF8.GetBytes("function awake() _G.game_started = true end"),
         });
@@ -89,7 +89,7 @@ public sealed class SignedUpdateTests : IDisposable
         Assert.Null(PersistentDataFixture.Lua("return game_started"));
         string refusal = Assert.Single(_env.ErrorLines, l => l.StartsWith("Bundle load failed", StringComparison.Ordinal));
         Assert.Equal($"Bundle load failed: \"{_env.DataFolder}/ab_lua\": asset \"game_main.lua.txt\": "
-            + "entry \"assets/game_main.lua.txt\" was altered after signing (SHA-256 mismatch)", refusal);
+            + "entry \"assets/game_main.lua.txt\" was altered after signing (size mismatch: 59 bytes, signed as 43)", refusal);
         Assert.Null(HostScript.abDic["ab_lua"]);
 
         // The launch script keeps running; the refused bundle is not read again.
@@ -105,8 +105,8 @@ public sealed class SignedUpdateTests : IDisposable
     public void Bundles_signed_by_the_trusted_key_download_and_load()
     {
         _env.WriteLaunchBundle(LaunchScript, packaged: false);
-        byte[] text = TestBundles.Pack(new Dictionary<string, byte[]> { ["welcome.txt"] = Encoding.UTF8.GetBytes("hello cat") });
-        byte[] lua = TestBundles.Pack(new Dictionary<string, byte[]>
+        byte[] text = TestBundles.Pack("ab_text", new Dictionary<string, byte[]> { ["welcome.txt"] = Encoding.UTF8.GetBytes("hello cat") });
+        byte[] lua = TestBundles.Pack("ab_lua", new Dictionary<string, byte[]>
         {
             ["game_main.lua.txt"] = Encoding.UTF8.GetBytes("function awake() _G.game_started = true end"),
         });
