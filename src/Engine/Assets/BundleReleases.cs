@@ -35,7 +35,7 @@ internal static class BundleReleases
     {
         lock (Gate)
         {
-            return ReadAll().GetValueOrDefault(name);
+            return ReadAll(logDamage: true).GetValueOrDefault(name);
         }
     }
 
@@ -44,7 +44,8 @@ internal static class BundleReleases
     {
         lock (Gate)
         {
-            Dictionary<string, long> releases = ReadAll();
+            // Damage was logged when the same load asked for the highest release.
+            Dictionary<string, long> releases = ReadAll(logDamage: false);
             if (releases.TryGetValue(name, out long highest) && highest >= release)
             {
                 return;
@@ -62,7 +63,7 @@ internal static class BundleReleases
         }
     }
 
-    private static Dictionary<string, long> ReadAll()
+    private static Dictionary<string, long> ReadAll(bool logDamage)
     {
         var releases = new Dictionary<string, long>(StringComparer.Ordinal);
         string path = FilePath;
@@ -91,7 +92,10 @@ internal static class BundleReleases
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
         {
             // Damage here must not stop the game: the releases start afresh and the next accepted bundle writes a whole file.
-            EngineLog.Error($"Bundle releases file \"{path}\" is unreadable ({e.Message}); the rollback check starts afresh");
+            if (logDamage)
+            {
+                EngineLog.Error($"Bundle releases file \"{path}\" is unreadable ({e.Message}); the rollback check starts afresh");
+            }
             releases.Clear();
         }
         return releases;
