@@ -84,6 +84,29 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
             $"the veiled pixel is {string.Join(",", seen)}, expected about {string.Join(",", expected)}");
     }
 
+    [SkippableFact]
+    public void TheScreenshotIsOpaqueWhereACameraClearsToATranslucentColour()
+    {
+        string? reason = AppProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+        string screenshot = Path.Combine(_folder, "shot.png");
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        UsePackagedLaunchScript(app, """
+            function awake()
+                local camera = clr.SceneObject("Camera"):AddComponent(clr.Camera)
+                camera.BackgroundColor = clr.Color(0, 0.4, 0.8, 0.25)
+            end
+            """);
+
+        (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "5", "--screenshot", screenshot);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+        (int width, _, byte[] rgba) = PngDecoder.Decode(File.ReadAllBytes(screenshot));
+        int at = (20 * width + 20) * 4;
+        Assert.Equal([0, Color.ToByte(0.4f), Color.ToByte(0.8f), 255], rgba[at..(at + 4)]);
+    }
+
     [Fact]
     public void HeadlessRunsTheGivenNumberOfFramesWithoutAWindowAndBootsGame()
     {
