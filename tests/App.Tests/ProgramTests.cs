@@ -87,8 +87,7 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
     [SkippableFact]
     public void TheScreenshotIsOpaqueWhereACameraClearsToATranslucentColour()
     {
-        string? reason = AppProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string screenshot = Path.Combine(_folder, "shot.png");
         using var app = new AppEnvironment();
         app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
