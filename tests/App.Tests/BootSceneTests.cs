@@ -9,7 +9,7 @@ namespace Velmora.App.Tests;
 /// <summary>The app run headless on the demo data, as a user runs it, against a loopback update server.</summary>
 public sealed class BootSceneTests : IDisposable
 {
-    private const string Frames = "240";
+    private const string GameUp = "[demo] the cat is awake";
     private readonly AppEnvironment _app = new();
 
     public void Dispose() => _app.Dispose();
@@ -32,7 +32,7 @@ public sealed class BootSceneTests : IDisposable
         }
         _app.UseUpdateServer("127.0.0.1", server.Port);
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         // The copy and the fetch run side by side; each is checked in its own order.
@@ -54,7 +54,7 @@ public sealed class BootSceneTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(updates, "ab_lua")), File.ReadAllBytes(Path.Combine(_app.DataFolder, "ab_lua")));
 
         server.Requests.Clear();
-        (exitCode, output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        (exitCode, output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         AssertInOrder(output,
@@ -70,7 +70,7 @@ public sealed class BootSceneTests : IDisposable
     {
         _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         AssertInOrder(output,
@@ -117,7 +117,8 @@ public sealed class BootSceneTests : IDisposable
         server.Serve("/ColdfixFilesQuondelDebug/ab_lua", new Reply(200, File.ReadAllBytes(Path.Combine(updates, "ab_lua"))));
         _app.UseUpdateServer("127.0.0.1", server.Port);
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        // Half a second more after the refusal shows whether the launch tries the bundle again.
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, "Bundle load failed", TimeSpan.FromSeconds(0.5));
 
         Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
         string trusted = TestBundles.TrustedKey.PublicKey.KeyId;
@@ -138,7 +139,7 @@ public sealed class BootSceneTests : IDisposable
         _app.Variables["VELMORA_TRUSTED_KEYS"] = TestBundles.TrustedKey.PublicKey.ToBase64() + ",not-a-key";
         _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
         Assert.Contains("velmora: the setting TRUSTED_KEYS is not a list of public keys (key 2 of 2: ", output);

@@ -5,7 +5,7 @@ using Xunit;
 namespace Velmora.App.Tests;
 
 /// <summary>The clipboard and the movie player's card in a real window, and the clipboard without one.</summary>
-public sealed class ClipboardAndMovieWindowTests : IDisposable
+public sealed class ClipboardAndMovieWindowTests : IDisposable, IClassFixture<WindowTests>
 {
     private const string LaunchScript = """
         function awake()
@@ -32,8 +32,7 @@ public sealed class ClipboardAndMovieWindowTests : IDisposable
     [SkippableFact]
     public void InAWindow_TheClipboardIsTheSystemOne_AndTheCardCoversTheFrame()
     {
-        string? reason = AppProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string screenshot = Path.Combine(_app.Root, "card.png");
 
         (int exitCode, string output) = AppProcess.RunOnDisplay(_app.Variables, "--frames", "5", "--screenshot", screenshot);

@@ -8,7 +8,7 @@ using Xunit;
 
 namespace Velmora.App.Tests;
 
-public sealed class ProgramTests : IDisposable
+public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-app-tests-" + Guid.NewGuid().ToString("N"));
 
@@ -27,8 +27,7 @@ public sealed class ProgramTests : IDisposable
     [SkippableFact]
     public void TheWindowRunsFramesAndItsScreenshotShowsTheClearColour()
     {
-        string? reason = AppProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string screenshot = Path.Combine(_folder, "shot.png");
 
         using var app = new AppEnvironment();
@@ -56,8 +55,7 @@ public sealed class ProgramTests : IDisposable
     [SkippableFact]
     public void TheScreenshotIsOpaqueWhereTheFrameShowsATranslucentUIElement()
     {
-        string? reason = AppProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string screenshot = Path.Combine(_folder, "shot.png");
         using var app = new AppEnvironment();
         app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
@@ -84,6 +82,28 @@ public sealed class ProgramTests : IDisposable
         byte[] seen = rgba[at..(at + 4)];
         Assert.True(seen.Zip(expected).All(p => Math.Abs(p.First - p.Second) <= 2),
             $"the veiled pixel is {string.Join(",", seen)}, expected about {string.Join(",", expected)}");
+    }
+
+    [SkippableFact]
+    public void TheScreenshotIsOpaqueWhereACameraClearsToATranslucentColour()
+    {
+        DisplayProcess.RequireDisplay();
+        string screenshot = Path.Combine(_folder, "shot.png");
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        UsePackagedLaunchScript(app, """
+            function awake()
+                local camera = clr.SceneObject("Camera"):AddComponent(clr.Camera)
+                camera.BackgroundColor = clr.Color(0, 0.4, 0.8, 0.25)
+            end
+            """);
+
+        (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "5", "--screenshot", screenshot);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+        (int width, _, byte[] rgba) = PngDecoder.Decode(File.ReadAllBytes(screenshot));
+        int at = (20 * width + 20) * 4;
+        Assert.Equal([0, Color.ToByte(0.4f), Color.ToByte(0.8f), 255], rgba[at..(at + 4)]);
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public sealed class FakeAdMediation : IAdMediation
 
     public string Ecpm { get; set; } = "35.2";
 
+    /// <summary>When set, reading the price of the video being shown throws it (an SDK getter that fails).</summary>
+    public Exception? EcpmFailure { get; set; }
+
     public string RitId { get; set; } = "9001";
 
     public string NetworkName { get; set; } = "x";
@@ -59,7 +62,7 @@ public sealed class FakeAdMediation : IAdMediation
         ShowListener = listener;
     }
 
-    public string GetPreEcpm() => Ecpm;
+    public string GetPreEcpm() => EcpmFailure is { } failure ? throw failure : Ecpm;
 
     public string GetAdNetworkRitId() => RitId;
 

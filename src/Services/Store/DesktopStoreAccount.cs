@@ -10,7 +10,8 @@ namespace Velmora.Services.Store;
 /// A store account a person can use on this machine. The cloud user and its session live in the
 /// engine's folder of the persistent data folder ("StoreAccount/user.json"); the session's MAC key
 /// is kept in the engine's <see cref="SecretStore"/>, never in that file. A login shows
-/// <see cref="StoreLoginDialog"/> in the game window; its cancel fails the login with code 80002.
+/// <see cref="StoreLoginDialog"/> in the game window; its cancel, or the dialog destroyed before a
+/// choice, fails the login with code 80002.
 /// </summary>
 public sealed class DesktopStoreAccount : IStoreAccount
 {

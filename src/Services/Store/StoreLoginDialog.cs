@@ -11,7 +11,8 @@ namespace Velmora.Services.Store;
 /// <summary>
 /// The desktop store's login dialog: a panel in the middle of the game window over a dimmed game,
 /// with a "log in" button on the left and a "cancel" button on the right. A click (press and
-/// release inside one button) chooses; the dialog then raises <see cref="Chosen"/> once.
+/// release inside one button) chooses; the dialog then raises <see cref="Chosen"/> once. Destroyed
+/// before a choice, it chooses "cancel".
 /// </summary>
 public sealed class StoreLoginDialog : Behaviour
 {
@@ -75,6 +76,10 @@ public sealed class StoreLoginDialog : Behaviour
     }
 
     protected override void OnEnable() => Graphics.Drawing += Draw;
+
+    // A dialog that goes away unanswered (its object destroyed, a scene change) counts as a cancel,
+    // or the login waiting for it would never end.
+    protected override void OnDestroy() => Choose(login: false);
 
     protected override void OnDisable() => Graphics.Drawing -= Draw;
 

@@ -100,11 +100,13 @@ public partial class AdCaller
     /// Passes one ad event to <see cref="instance"/>. Show events come on the ad SDK's thread: a
     /// failure there (a script hook that raises) is logged here and never reaches that thread.
     /// </summary>
-    internal static void ReportAdEvent(string eventName, Action<AdCaller> report)
+    internal static void ReportAdEvent(string eventName, Action<AdCaller> report) => ReportToScripts("ad event " + eventName, report);
+
+    private static void ReportToScripts(string what, Action<AdCaller> report)
     {
         if (instance is not { } receiver)
         {
-            EngineLog.Error($"AdCaller: no AdCaller has woken, so the ad event {eventName} reaches no script");
+            EngineLog.Error($"AdCaller: no AdCaller has woken, so the {what} reaches no script");
             return;
         }
         try
@@ -113,7 +115,31 @@ public partial class AdCaller
         }
         catch (Exception e)
         {
-            EngineLog.Error($"AdCaller: the ad event {eventName} failed in the scripts: {Describe(e)}");
+            EngineLog.Error($"AdCaller: the {what} failed in the scripts: {Describe(e)}");
+        }
+    }
+
+    /// <summary>
+    /// Runs the whole body of a callback that an SDK makes on its own thread. Nothing may escape
+    /// to that thread (a real SDK ends the process for it): not a script hook, not a getter of
+    /// the SDK, not a listener of the engine log. What fails is logged, when the log can be written.
+    /// </summary>
+    internal static void RunSdkCallback(string callbackName, Action body)
+    {
+        try
+        {
+            body();
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                EngineLog.Error($"AdCaller: the {callbackName} failed: {Describe(e)}");
+            }
+            catch (Exception)
+            {
+                // A log listener raised again: the line is lost, the SDK's thread is kept.
+            }
         }
     }
 }

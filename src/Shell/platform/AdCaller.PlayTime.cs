@@ -91,21 +91,19 @@ public partial class AdCaller
         return PlayTime.GetRemainingTimeInSeconds();
     }
 
-    // Called on the SDK's thread. A failure (a script hook that raises) stays here, logged: it must not end that thread.
+    // Called on the SDK's thread: nothing may escape to it.
     private static void OnPlayTimeEvent(int code, string message)
     {
-        try
+        string what = "play-time event " + code.ToString(CultureInfo.InvariantCulture);
+        RunSdkCallback(what, () =>
         {
             var record = new OutcomeRecord();
             record.Set("name", "antiAddiction");
             record.Set("errcode", code);
             // The message is an argument, never part of the format, so its braces stand as they are.
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "code: {0} error MessageAA: {1}", code, message));
-            Deliver(record.ToJson());
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error($"AdCaller: the play-time event {code.ToString(CultureInfo.InvariantCulture)} failed in the scripts: {Describe(e)}");
-        }
+            string json = record.ToJson();
+            ReportToScripts(what, receiver => receiver.SDKRouter(json));
+        });
     }
 }

@@ -22,13 +22,13 @@ public class RewardAdInteractionListener : IRewardAdInteractionListener
     /// <summary>The text handed to AdShow: the three values of the video shown, two blanks after each comma.</summary>
     public static string ShownAdText(string ecpm, string ritId, string adnName) => "ecpm:" + ecpm + ",  ritID:" + ritId + ",  adnName:" + adnName;
 
-    public void OnRenderFail(int code, string message)
+    public void OnRenderFail(int code, string message) => Guard("render failed", () =>
     {
         AdPluginLog.Debug(Log + "视频渲染失败, code : " + Number(code) + ",message = " + message);
         AdCaller.ReportAdEvent("render failed", a => a.AdError(message));
-    }
+    });
 
-    public void OnAdShow()
+    public void OnAdShow() => Guard("shown", () =>
     {
         EngineLog.Info(Log + "expressRewardAd show");
         example.rewardVideoAdLoadSuccess = false;
@@ -39,34 +39,34 @@ public class RewardAdInteractionListener : IRewardAdInteractionListener
         EngineLog.Info(Log + ", ecpm:" + ecpm + ",  ritID:" + ritId + ",  adnName:" + adnName);
         string shown = ShownAdText(ecpm, ritId, adnName);
         AdCaller.ReportAdEvent("shown", a => a.AdShow(shown));
-    }
+    });
 
-    public void OnAdVideoBarClick() => EngineLog.Info(Log + "expressRewardAd bar click");
+    public void OnAdVideoBarClick() => Guard("bar click", () => EngineLog.Info(Log + "expressRewardAd bar click"));
 
-    public void OnAdClose()
+    public void OnAdClose() => Guard("closed", () =>
     {
         EngineLog.Info(Log + "expressRewardAd close");
         example.rewardVideoAdLoadSuccess = false;
         string award = example.award;
         AdCaller.ReportAdEvent("closed", a => a.AdWatched(award));
-    }
+    });
 
-    public void OnVideoComplete()
+    public void OnVideoComplete() => Guard("video complete", () =>
     {
         EngineLog.Info(Log + "expressRewardAd complete");
         string award = example.award;
         AdCaller.ReportAdEvent("video complete", a => a.AdComplete(award));
-    }
+    });
 
-    public void OnVideoError(int code, string message)
+    public void OnVideoError(int code, string message) => Guard("video error", () =>
     {
         EngineLog.Error(" < Vantor Log > ...play error code:" + Number(code) + ",errMsg:" + message);
         AdCaller.ReportAdEvent("video error", a => a.AdError(message));
-    }
+    });
 
-    public void OnRewardVerify(bool rewardVerify) => EngineLog.Info(Log + "verify:" + Flag(rewardVerify));
+    public void OnRewardVerify(bool rewardVerify) => Guard("reward check", () => EngineLog.Info(Log + "verify:" + Flag(rewardVerify)));
 
-    public void OnRewardVerify(bool rewardVerify, RewardInfo? rewardInfo)
+    public void OnRewardVerify(bool rewardVerify, RewardInfo? rewardInfo) => Guard("reward verified", () =>
     {
         string award = example.award;
         if (rewardInfo is null)
@@ -89,21 +89,24 @@ public class RewardAdInteractionListener : IRewardAdInteractionListener
             + ", rewardPropose : " + rewardInfo.RewardPropose.ToString(CultureInfo.InvariantCulture));
         bool verified = rewardInfo.Verify;
         AdCaller.ReportAdEvent("reward verified", a => a.AdVerified(award, verified));
-    }
+    });
 
-    public void OnSkippedVideo() => EngineLog.Info(Log + "expressrewardAd OnSkippedVideo for Android");
+    public void OnSkippedVideo() => Guard("skipped", () => EngineLog.Info(Log + "expressrewardAd OnSkippedVideo for Android"));
 
-    public void OnWaterfallRewardFail(string message)
+    public void OnWaterfallRewardFail(string message) => Guard("waterfall fill failed", () =>
     {
         EngineLog.Info(Log + "fillFailMessageInfo:" + message);
         AdCaller.ReportAdEvent("waterfall fill failed", a => a.AdError(message));
-    }
+    });
 
-    public void OnAdShowFailed(int code, string message)
+    public void OnAdShowFailed(int code, string message) => Guard("show failed", () =>
     {
         EngineLog.Info(Log + "OnAdShowFailed Errcode:" + Number(code) + ", errMsg:" + message);
         AdCaller.ReportAdEvent("show failed", a => a.AdError(message));
-    }
+    });
+
+    // Every method here runs on the ad SDK's thread: its whole body is guarded, not only the call to the scripts.
+    private static void Guard(string eventName, Action body) => AdCaller.RunSdkCallback("ad event " + eventName, body);
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 

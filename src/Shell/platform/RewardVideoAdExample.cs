@@ -55,11 +55,21 @@ public class RewardVideoAdExample
     /// <summary>Shows the cached video; with none cached, only logs.</summary>
     public void ShowRewardAd()
     {
-        if (!rewardVideoAdLoadSuccess)
+        // Taken and cleared in one step: a hook on the ad SDK's thread may ask for a show at the same time.
+        if (!Interlocked.Exchange(ref rewardVideoAdLoadSuccess, false))
         {
             EngineLog.Info(AdCaller.VantorLog + "..." + LoadFirstNotice);
             return;
         }
+        AdCaller.Ads.ShowRewardVideo(new RewardAdInteractionListener(this));
+    }
+
+    /// <summary>
+    /// Shows the video that the cached event has just reported. The shared flag is not read again:
+    /// a closed event of an earlier video, on the ad SDK's thread, may clear it meanwhile.
+    /// </summary>
+    internal void ShowCachedRewardAd()
+    {
         AdCaller.Ads.ShowRewardVideo(new RewardAdInteractionListener(this));
         rewardVideoAdLoadSuccess = false;
     }

@@ -28,8 +28,8 @@ public class RewardVideoAdListener : IRewardVideoLoadListener
 
     public void OnRewardVideoCached()
     {
-        EngineLog.Info(AdCaller.VantorLog + "...OnRewardVideoCached");
         example.rewardVideoAdLoadSuccess = true;
-        example.ShowRewardAd();
+        EngineLog.Info(AdCaller.VantorLog + "...OnRewardVideoCached");
+        example.ShowCachedRewardAd();
     }
 }

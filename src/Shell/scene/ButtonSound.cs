@@ -19,6 +19,8 @@ public class ButtonSound : Behaviour
     private static AudioSource? audiosource;
 #pragma warning restore IDE1006
 
+    private Button? _button;
+
     /// <summary>The audio source of the object named "AudioSource"; looked up again when the cached one is none or destroyed.</summary>
     public static AudioSource? Audiosource
     {
@@ -39,7 +41,15 @@ public class ButtonSound : Behaviour
             EngineLog.Error($"ButtonSound on \"{Name}\": the object has no button; no click sound is played");
             return;
         }
+        _button = button;
         button.OnClick.AddListener(PlayClick);
+    }
+
+    // The button may outlive this behaviour; a removed ButtonSound plays nothing.
+    protected override void OnDestroy()
+    {
+        _button?.OnClick.RemoveListener(PlayClick);
+        _button = null;
     }
 
     private void PlayClick()

@@ -166,6 +166,12 @@ public class ClickEvent : Behaviour
         bool pressed = InputState.GetPrimaryButtonDown();
         bool held = InputState.GetPrimaryButton();
         bool released = InputState.GetPrimaryButtonUp();
+        // An idle button changes nothing below whatever the UI test says; not asking keeps an
+        // idle frame free of allocation (the test makes a new pointer record each call).
+        if (!pressed && !held && !released)
+        {
+            return;
+        }
         if (HostScript.IsPointerOverUI())
         {
             if (released)

@@ -36,6 +36,8 @@ public class FrustumCulling : Behaviour
     /// <summary>Published as the global shader float "_RollStrength" (0 to 0.2).</summary>
     public float rollStrength;
 
+    private bool _toldNoCamera;
+
     /// <summary>The perspective P: f = 1 / tan(fov·k·0.5); m33 is 0.</summary>
     public static Matrix4x4 ProjectionMatrix(float fov, float aspect, float near, float far)
     {
@@ -76,9 +78,14 @@ public class FrustumCulling : Behaviour
     protected override void OnPreCull()
     {
         Shader.SetGlobalFloat(RollStrengthName, rollStrength);
-        // Without a camera there are no clip planes and no matrix to replace.
+        // Without a camera there are no clip planes and no matrix to replace; said once, not every frame.
         if (EngineObject.IsNoneOrDestroyed(cam))
         {
+            if (!_toldNoCamera)
+            {
+                _toldNoCamera = true;
+                EngineLog.Error($"FrustumCulling on \"{Name}\": no camera set (cam); the culling matrix is not replaced");
+            }
             return;
         }
         float near = cam!.NearClipPlane;

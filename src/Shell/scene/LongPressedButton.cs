@@ -75,6 +75,15 @@ public class LongPressedButton : Selectable
         hasLongPressStart = false;
     }
 
+    // A press cut short by disabling never gets its release: forget it, or the control would
+    // fire long presses with no finger down once enabled again.
+    protected override void OnDisable()
+    {
+        ResetState();
+        timer = 0;
+        base.OnDisable();
+    }
+
     protected override void Update()
     {
         if (!isDown)

@@ -1,3 +1,4 @@
+using Velmora.Engine.Core;
 using Velmora.Engine.Scene;
 
 namespace Velmora.Shell.Scene;
@@ -15,11 +16,29 @@ public static class SceneLayers
 
     public const int AdvItem = 8;
 
-    /// <summary>Names the layers in the engine's table (again after the engine was reset).</summary>
+    private static readonly (int Layer, string Name)[] Names = [(Scene, "scene"), (Cat, "cat"), (AdvItem, "advitem")];
+
+    /// <summary>
+    /// Names the layers in the engine's table (again after the engine was reset). A name that a
+    /// script already gave another layer stays there, with one error line: this runs in
+    /// <see cref="ClickEvent"/>'s class start-up, which must not fail.
+    /// </summary>
     public static void Apply()
     {
-        LayerMask.SetLayerName(Scene, "scene");
-        LayerMask.SetLayerName(Cat, "cat");
-        LayerMask.SetLayerName(AdvItem, "advitem");
+        List<string>? taken = null;
+        foreach ((int layer, string name) in Names)
+        {
+            int holder = LayerMask.NameToLayer(name);
+            if (holder >= 0 && holder != layer)
+            {
+                (taken ??= []).Add($"\"{name}\" (layer {layer}) is already the name of layer {holder}");
+                continue;
+            }
+            LayerMask.SetLayerName(layer, name);
+        }
+        if (taken is not null)
+        {
+            EngineLog.Error($"Scene layers not named: {string.Join("; ", taken)}; ClickEvent's ray test finds those names where they stand");
+        }
     }
 }

@@ -47,6 +47,26 @@ public sealed class DesktopStoreAccountTests : EngineTestBase
         Assert.Null(SceneObject.Find(DesktopStoreAccount.DialogObjectName));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADialogDestroyedWithoutAChoice_FailsTheLoginWithCode80002_AndTheNextLoginShowsANewOne(bool onlyTheDialog)
+    {
+        Task<ICloudUser> login = _store.LoginAsync();
+        SceneObject dialogObject = SceneObject.Find(DesktopStoreAccount.DialogObjectName)!;
+
+        SceneObject.Destroy(onlyTheDialog ? dialogObject.GetComponent<StoreLoginDialog>()! : dialogObject);
+        Frames.Step();
+
+        Assert.Equal(StoreException.LoginCancelledCode, Assert.IsType<StoreException>(Failure(login)).Code);
+        Frames.Step();
+        Assert.Null(SceneObject.Find(DesktopStoreAccount.DialogObjectName));
+        Task<ICloudUser> next = _store.LoginAsync();
+        Assert.NotSame(login, next);
+        Assert.False(next.IsCompleted);
+        Assert.NotNull(SceneObject.Find(DesktopStoreAccount.DialogObjectName));
+    }
+
     [Fact]
     public void ALoginKeepsTheUserAndSession_WithTheMacKeySealedApart_UntilLogout()
     {

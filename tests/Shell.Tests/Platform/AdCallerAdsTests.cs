@@ -143,6 +143,42 @@ public sealed class AdCallerAdsTests : IDisposable
     }
 
     [Fact]
+    public void AnEarlierVideoClosingRightAfterTheCachedEvent_DoesNotStopTheNewVideosShow()
+    {
+        _sdk.Ads.CacheOnLoad = true;
+        AdCaller.loadRewardAd("u", "slot", "first", Command);
+        IRewardAdInteractionListener firstShow = _sdk.Ads.ShowListener!;
+        _sdk.Ads.CacheOnLoad = false;
+        AdCaller.loadRewardAd("u", "slot", "second", Command);
+        // The first video's closed event comes on the SDK's thread just after the cached event has set the flag.
+        bool closed = false;
+        Action<Engine.Core.LogLevel, string> closeFirst = (_, line) =>
+        {
+            if (line == "<Vantor Log>...OnRewardVideoCached" && !closed)
+            {
+                closed = true;
+                var sdkThread = new Thread(firstShow.OnAdClose) { Name = "ad SDK" };
+                sdkThread.Start();
+                sdkThread.Join();
+            }
+        };
+        Engine.Core.EngineLog.LineWritten += closeFirst;
+        try
+        {
+            _sdk.Ads.LoadListener!.OnRewardVideoCached();
+        }
+        finally
+        {
+            Engine.Core.EngineLog.LineWritten -= closeFirst;
+        }
+
+        Assert.Equal(["Show", "Show"], _sdk.Ads.Calls.Where(c => c == "Show"));
+        Assert.NotSame(firstShow, _sdk.Ads.ShowListener);
+        Assert.Equal(["watched second"], Events);
+        Assert.False(AdCaller.rewardVideoAdExample.rewardVideoAdLoadSuccess);
+    }
+
+    [Fact]
     public void AShowWithNothingCached_OnlyLogs()
     {
         AdCaller.rewardVideoAdExample.ShowRewardAd();
@@ -242,6 +278,58 @@ public sealed class AdCallerAdsTests : IDisposable
         });
 
         Assert.Contains(_sdk.Log.Errors, l => l.StartsWith("AdCaller: the ad event shown failed in the scripts:", StringComparison.Ordinal) && l.Contains("ad hook broke", StringComparison.Ordinal));
+        Assert.Equal(["watched gold"], Events);
+    }
+
+    public static TheoryData<string, Action<IRewardAdInteractionListener>> EveryShowCallback => new()
+    {
+        { "render failed", l => l.OnRenderFail(1, "m") },
+        { "shown", l => l.OnAdShow() },
+        { "bar click", l => l.OnAdVideoBarClick() },
+        { "closed", l => l.OnAdClose() },
+        { "video complete", l => l.OnVideoComplete() },
+        { "video error", l => l.OnVideoError(2, "m") },
+        { "reward check", l => l.OnRewardVerify(true) },
+        { "reward verified", l => l.OnRewardVerify(true, new RewardInfo { Verify = true }) },
+        { "reward verified without info", l => l.OnRewardVerify(true, null) },
+        { "skipped", l => l.OnSkippedVideo() },
+        { "waterfall fill failed", l => l.OnWaterfallRewardFail("m") },
+        { "show failed", l => l.OnAdShowFailed(3, "m") },
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryShowCallback))]
+    public void ALogListenerThatRaises_NeverEscapesOntoTheSdksThread(string _, Action<IRewardAdInteractionListener> raise)
+    {
+        _sdk.Ads.CacheOnLoad = true;
+        AdCaller.loadRewardAd("u", "slot", "gold", Command);
+        Action<Engine.Core.LogLevel, string> broken = (_, _) => throw new InvalidOperationException("log listener broke");
+        Engine.Core.EngineLog.LineWritten += broken;
+        try
+        {
+            // Throws when anything escaped to the SDK's thread.
+            _sdk.Ads.RaiseOnNewThread(raise);
+        }
+        finally
+        {
+            Engine.Core.EngineLog.LineWritten -= broken;
+        }
+    }
+
+    [Fact]
+    public void ASdkGetterThatRaisesWhileShown_IsLogged_AndNeverEscapesOntoTheSdksThread()
+    {
+        _sdk.Ads.CacheOnLoad = true;
+        AdCaller.loadRewardAd("u", "slot", "gold", Command);
+        _sdk.Ads.EcpmFailure = new InvalidOperationException("no price");
+
+        _sdk.Ads.RaiseOnNewThread(l =>
+        {
+            l.OnAdShow();
+            l.OnAdClose();
+        });
+
+        Assert.Contains("AdCaller: the ad event shown failed: InvalidOperationException: no price", _sdk.Log.Errors);
         Assert.Equal(["watched gold"], Events);
     }
 

@@ -76,6 +76,23 @@ public sealed class AdCallerPlayTimeTests : IDisposable
     }
 
     [Fact]
+    public void ALogListenerThatRaises_NeverEscapesOntoTheSdksThread()
+    {
+        AdCaller.initAntiAddiction();
+        Action<Engine.Core.LogLevel, string> broken = (_, _) => throw new InvalidOperationException("log listener broke");
+        Engine.Core.EngineLog.LineWritten += broken;
+        try
+        {
+            // Throws when anything escaped to the SDK's thread.
+            _sdk.PlayTime.RaiseEventsOnNewThread([(1, "a")]);
+        }
+        finally
+        {
+            Engine.Core.EngineLog.LineWritten -= broken;
+        }
+    }
+
+    [Fact]
     public void AntiAddiction_StartsTheControlForTheUserIdentifier_TheEmptyTextBeforeAnyLogin()
     {
         AdCaller.antiAddiction();

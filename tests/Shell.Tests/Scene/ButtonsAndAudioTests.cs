@@ -82,6 +82,33 @@ public sealed class ButtonsAndAudioTests : IDisposable
         Assert.Same(button.SceneObject, EventSystem.Current.CurrentSelectedGameObject);
     }
 
+    private static void Play(string script)
+    {
+        InputState.Play(PointerScript.Parse(script));
+        while (InputState.IsPlaying)
+        {
+            FrameLoop.Step(0.1);
+        }
+    }
+
+    [Fact]
+    public void DisablingMidPressForgetsThePress_SoNothingFiresUntilTheNextPressWhichClicks()
+    {
+        LongPressedButton button = MakeLongPressButton();
+        button.frames = 3;
+        Play("press 50 50; wait 2");
+        button.Enabled = false;
+        // Released while disabled: the control never hears of it.
+        Play("release; wait 1");
+        button.Enabled = true;
+        Play("wait 5");
+        Assert.Empty(_events);
+
+        Play("press 50 50; wait 1; release; wait 1");
+
+        Assert.Equal(["click"], _events);
+    }
+
     [Fact]
     public void ButtonSoundPlaysItsClipOnceThroughTheSharedAudioSource()
     {
@@ -101,6 +128,30 @@ public sealed class ButtonsAndAudioTests : IDisposable
 
         Assert.Same(shared, ButtonSound.Audiosource);
         Assert.Equal(2, AudioSystem.Recording!.Calls.Count(c => c.Kind == AudioDeviceCallKind.Play && c.Clip == clip && !c.Loop));
+    }
+
+    [Fact]
+    public void ADestroyedButtonSoundPlaysNothingOnTheNextClick()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var obj = new SceneObject("ok");
+        obj.Transform.SetParent(canvas.Transform);
+        obj.AddComponent<Image>().Rect = new RectangleF(0, 0, 100, 100);
+        Button button = obj.AddComponent<Button>();
+        ButtonSound sound = obj.AddComponent<ButtonSound>();
+        sound.clip = new AudioClip("click.wav", TestMedia.Wav());
+        new SceneObject(ButtonSound.AudioSourceObjectName).AddComponent<AudioSource>();
+        FrameLoop.Step(0.1);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        SceneObject.Destroy(sound);
+        Play("wait 1; click 50 50; wait 1");
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, button.OnClick.ListenerCount);
+        Assert.DoesNotContain(AudioSystem.Recording!.Calls, c => c.Kind == AudioDeviceCallKind.Play);
+        Assert.Empty(_fixture.Errors);
     }
 
     [Theory]

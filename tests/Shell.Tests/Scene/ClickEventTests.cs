@@ -197,6 +197,22 @@ public sealed class ClickEventTests : IDisposable
         Assert.Single(_fixture.Errors, e => e.Contains("no UI event system"));
     }
 
+    [Fact]
+    public void ALayerNameAScriptGaveAnotherLayerStaysThere_WithOneErrorLine_AndTheNextClickEventStillWorks()
+    {
+        SceneObject.DestroyImmediate(_click);
+        LayerMask.SetLayerName(SceneLayers.Cat, "");
+        LayerMask.SetLayerName(12, "cat");
+        new SceneObject("input again").AddComponent<ClickEvent>();
+
+        Run("wait 1; click @rug; wait 1; click @cat");
+
+        Assert.Equal(["rug 0", "none -998"], _events);
+        Assert.Equal(12, LayerMask.NameToLayer("cat"));
+        Assert.Equal("advitem", LayerMask.LayerToName(SceneLayers.AdvItem));
+        Assert.Single(_fixture.Errors, e => e.Contains("\"cat\" (layer 7) is already the name of layer 12", StringComparison.Ordinal));
+    }
+
     private sealed class VectorNear : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) < 1e-4f;

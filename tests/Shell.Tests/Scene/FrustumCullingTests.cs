@@ -108,7 +108,7 @@ public sealed class FrustumCullingTests : EngineTestBase
     }
 
     [Fact]
-    public void EveryPreCullPublishesRollStrengthAndMissingCameraSkipsTheMatrix()
+    public void EveryPreCullPublishesRollStrength_AndAMissingCameraSkipsTheMatrixSayingSoOncePerInstance()
     {
         Camera camera = new SceneObject("camera").AddComponent<Camera>();
         FrustumCulling culling = camera.SceneObject.AddComponent<FrustumCulling>();
@@ -119,9 +119,13 @@ public sealed class FrustumCullingTests : EngineTestBase
         Assert.False(camera.HasCustomCullingMatrix);
 
         culling.rollStrength = 0.05f;
-        Frames.Step();
+        Frames.Step(3);
         Assert.Equal(0.05f, Shader.GetGlobalFloat("_RollStrength"));
-        Assert.Empty(Log.Errors);
+        Assert.Single(Log.Errors, e => e.Contains("FrustumCulling on \"camera\": no camera set", StringComparison.Ordinal));
+
+        camera.SceneObject.AddComponent<FrustumCulling>();
+        Frames.Step(2);
+        Assert.Equal(2, Log.Errors.Length);
     }
 
     [Fact]
