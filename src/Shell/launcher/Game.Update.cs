@@ -16,7 +16,7 @@ public partial class Game
     /// <summary>Block size of <see cref="CopyBigFile"/> and of the digest's reads.</summary>
     internal const int CopyBlockSize = 1_048_576;
 
-    private const string StoredDigestSuffix = "MD5";
+    internal const string StoredDigestSuffix = "MD5";
 
     private static readonly SearchValues<char> InvalidFileNameChars = SearchValues.Create(Path.GetInvalidFileNameChars());
 
