@@ -48,7 +48,8 @@ public sealed class BootScene : IDisposable
         {
             Application.PackagedFilesPath = Path.GetFullPath(packagedPath);
         }
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        // Owner-only: other users of the machine must not read or plant files in it.
+        SafeFiles.CreatePrivateFolder(Application.PersistentDataPath);
         if (Game.API_IP.Length == 0)
         {
             EngineLog.Info($"velmora: no update server address is set ({ShellSettings.ApiIpKey} in {ShellSettings.FileName} or "

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Velmora.Engine.Backends;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Routines;
 using Velmora.Engine.Scene;
 using Velmora.Shell.Launcher;
 
@@ -13,6 +15,7 @@ namespace Velmora.App;
 /// Options: --frames N (run N frames, then exit), --headless (no window, frames paced at 60 per
 /// second), --screenshot path.png (saved after the last frame; needs the window).
 /// Exit code 1 when the launch script did not start or an error was logged during the run.
+/// Ctrl+C ends the run after the current frame, as closing the window does; a second one kills it.
 /// </summary>
 public static class Program
 {
@@ -26,7 +29,21 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        _interrupted = 0;
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitAfterFrame);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    private static int _interrupted;
+
+    // Quitting saves the preferences, so it runs on the main thread; the run's exit code still tells of its errors.
+    private static void QuitAfterFrame(PosixSignalContext context)
+    {
+        if (Interlocked.Exchange(ref _interrupted, 1) == 0)
+        {
+            context.Cancel = true;
+            MainThreadContext.Instance.Post(_ => Application.Quit(), null);
+        }
     }
 
     // Boots after the window is open, so the launch script's awake can already use it.

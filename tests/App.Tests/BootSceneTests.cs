@@ -9,7 +9,7 @@ namespace Velmora.App.Tests;
 /// <summary>The app run headless on the demo data, as a user runs it, against a loopback update server.</summary>
 public sealed class BootSceneTests : IDisposable
 {
-    private const string Frames = "240";
+    private const string GameUp = "[demo] the cat is awake";
     private readonly AppEnvironment _app = new();
 
     public void Dispose() => _app.Dispose();
@@ -32,7 +32,7 @@ public sealed class BootSceneTests : IDisposable
         }
         _app.UseUpdateServer("127.0.0.1", server.Port);
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         // The copy and the fetch run side by side; each is checked in its own order.
@@ -54,7 +54,7 @@ public sealed class BootSceneTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(updates, "ab_lua")), File.ReadAllBytes(Path.Combine(_app.DataFolder, "ab_lua")));
 
         server.Requests.Clear();
-        (exitCode, output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        (exitCode, output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         AssertInOrder(output,
@@ -70,7 +70,7 @@ public sealed class BootSceneTests : IDisposable
     {
         _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         AssertInOrder(output,
@@ -88,7 +88,7 @@ public sealed class BootSceneTests : IDisposable
     {
         string packaged = Path.Combine(_app.Root, "packaged");
         Directory.CreateDirectory(packaged);
-        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes("function awake() error('launch broke') end"),
         }));
@@ -110,14 +110,15 @@ public sealed class BootSceneTests : IDisposable
         File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", "ab_gamelaunch"), Path.Combine(updates, "ab_gamelaunch"));
         using (SigningKey stranger = SigningKey.Generate())
         {
-            File.WriteAllBytes(Path.Combine(updates, "ab_lua"), BundlePacker.Pack(
+            File.WriteAllBytes(Path.Combine(updates, "ab_lua"), BundlePacker.Pack("ab_lua", BundlePacker.DefaultRelease(),
                 new Dictionary<string, byte[]> { ["demo_game.lua.txt"] = Encoding.UTF8.GetBytes("print('not ours')") }, stranger));
         }
         server.Serve("/getVersionQuondelDebug", new Reply(200, VersionMapWriter.Build(updates)));
         server.Serve("/ColdfixFilesQuondelDebug/ab_lua", new Reply(200, File.ReadAllBytes(Path.Combine(updates, "ab_lua"))));
         _app.UseUpdateServer("127.0.0.1", server.Port);
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        // Half a second more after the refusal shows whether the launch tries the bundle again.
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, "Bundle load failed", TimeSpan.FromSeconds(0.5));
 
         Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
         string trusted = TestBundles.TrustedKey.PublicKey.KeyId;
@@ -138,7 +139,7 @@ public sealed class BootSceneTests : IDisposable
         _app.Variables["VELMORA_TRUSTED_KEYS"] = TestBundles.TrustedKey.PublicKey.ToBase64() + ",not-a-key";
         _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
         Assert.Contains("velmora: the setting TRUSTED_KEYS is not a list of public keys (key 2 of 2: ", output);
@@ -169,7 +170,7 @@ public sealed class BootSceneTests : IDisposable
         string text = Encoding.UTF8.GetString(files["demo_text.lua.txt"]);
         Assert.Contains("version = \"1\"", text);
         files["demo_text.lua.txt"] = Encoding.UTF8.GetBytes(text.Replace("version = \"1\"", "version = \"2\"", StringComparison.Ordinal));
-        return TestBundles.Pack(files);
+        return TestBundles.Pack("ab_lua", files);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using Xunit;
 
 namespace Velmora.App.Tests;
 
-public sealed class ProgramTests : IDisposable
+public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-app-tests-" + Guid.NewGuid().ToString("N"));
 
@@ -27,8 +27,7 @@ public sealed class ProgramTests : IDisposable
     [SkippableFact]
     public void TheWindowRunsFramesAndItsScreenshotShowsTheClearColour()
     {
-        string? reason = AppProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string screenshot = Path.Combine(_folder, "shot.png");
 
         using var app = new AppEnvironment();
@@ -56,8 +55,7 @@ public sealed class ProgramTests : IDisposable
     [SkippableFact]
     public void TheScreenshotIsOpaqueWhereTheFrameShowsATranslucentUIElement()
     {
-        string? reason = AppProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string screenshot = Path.Combine(_folder, "shot.png");
         using var app = new AppEnvironment();
         app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
@@ -89,8 +87,7 @@ public sealed class ProgramTests : IDisposable
     [SkippableFact]
     public void TheScreenshotIsOpaqueWhereACameraClearsToATranslucentColour()
     {
-        string? reason = AppProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string screenshot = Path.Combine(_folder, "shot.png");
         using var app = new AppEnvironment();
         app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
@@ -167,7 +164,7 @@ public sealed class ProgramTests : IDisposable
         {
             File.Copy(file, Path.Combine(packaged, Path.GetFileName(file)));
         }
-        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = System.Text.Encoding.UTF8.GetBytes(launchScript),
         }));
