@@ -12,7 +12,7 @@ namespace Velmora.Scripting;
 /// facade the shell uses. It owns the native state, the lock, the entries from C# into Lua
 /// (<see cref="LuaEntry"/>) and the release queue; value conversion, member resolution, the
 /// hot-patch hooks, event listeners and module loaders are types of their own that it holds.
-/// Every entry from C# into Lua takes <see cref="SyncRoot"/> (a re-entrant Monitor).
+/// Every entry from C# into Lua takes <see cref="SyncRoot"/> (a re-entrant lock).
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
@@ -54,8 +54,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>The re-entrant lock taken by every entry from C# into Lua.</summary>
-    public object SyncRoot { get; } = new();
+    /// <summary>The re-entrant lock taken by every entry from C# into Lua (a Lock: cheaper to take than a Monitor).</summary>
+    public Lock SyncRoot { get; } = new();
 
     /// <summary>The raw state pointer (for the binding and for benchmarks; hold the lock).</summary>
     public IntPtr Handle => _l;
@@ -289,7 +289,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal void Release(int reference)
     {
-        if (Monitor.IsEntered(SyncRoot) || Thread.CurrentThread == _mainThread)
+        if (SyncRoot.IsHeldByCurrentThread || Thread.CurrentThread == _mainThread)
         {
             if (LuaEntry.TryEnter(this, out LuaEntry entry))
             {
