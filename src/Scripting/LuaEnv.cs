@@ -16,8 +16,11 @@ namespace Velmora.Scripting;
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
-    /// <summary>Default time budget of the incremental collection step in <see cref="Tick()"/>.</summary>
-    public static readonly TimeSpan DefaultTickBudget = TimeSpan.FromMilliseconds(2);
+    /// <summary>
+    /// Default time budget of the incremental collection steps in <see cref="Tick()"/>: with the
+    /// small steps the state is set to, a tick ends within about half a millisecond.
+    /// </summary>
+    public static readonly TimeSpan DefaultTickBudget = TimeSpan.FromMilliseconds(0.3);
 
     private static readonly object EnvsGate = new();
     private static LuaEnv?[] _envs = new LuaEnv?[4];
@@ -239,7 +242,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>Releases queued references and runs an incremental collection step (2 ms budget).</summary>
+    /// <summary>Releases queued references and runs incremental collection steps (0.3 ms budget).</summary>
     public void Tick() => Tick(DefaultTickBudget);
 
     /// <summary>Releases queued references and runs collection steps until the budget is spent or a cycle ends.</summary>
