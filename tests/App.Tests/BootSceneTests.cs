@@ -88,7 +88,7 @@ public sealed class BootSceneTests : IDisposable
     {
         string packaged = Path.Combine(_app.Root, "packaged");
         Directory.CreateDirectory(packaged);
-        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes("function awake() error('launch broke') end"),
         }));
@@ -110,7 +110,7 @@ public sealed class BootSceneTests : IDisposable
         File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", "ab_gamelaunch"), Path.Combine(updates, "ab_gamelaunch"));
         using (SigningKey stranger = SigningKey.Generate())
         {
-            File.WriteAllBytes(Path.Combine(updates, "ab_lua"), BundlePacker.Pack(
+            File.WriteAllBytes(Path.Combine(updates, "ab_lua"), BundlePacker.Pack("ab_lua", BundlePacker.DefaultRelease(),
                 new Dictionary<string, byte[]> { ["demo_game.lua.txt"] = Encoding.UTF8.GetBytes("print('not ours')") }, stranger));
         }
         server.Serve("/getVersionQuondelDebug", new Reply(200, VersionMapWriter.Build(updates)));
@@ -236,7 +236,7 @@ public sealed class BootSceneTests : IDisposable
         string text = Encoding.UTF8.GetString(files["demo_text.lua.txt"]);
         Assert.Contains("version = \"1\"", text);
         files["demo_text.lua.txt"] = Encoding.UTF8.GetBytes(text.Replace("version = \"1\"", "version = \"2\"", StringComparison.Ordinal));
-        return TestBundles.Pack(files);
+        return TestBundles.Pack("ab_lua", files);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class ClipboardAndMovieWindowTests : IDisposable, IClassFixture<Wi
     public ClipboardAndMovieWindowTests()
     {
         Directory.CreateDirectory(_app.DataFolder);
-        File.WriteAllBytes(Path.Combine(_app.DataFolder, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(Path.Combine(_app.DataFolder, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes(LaunchScript),
         }));

@@ -192,7 +192,7 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
         {
             File.Copy(file, Path.Combine(packaged, Path.GetFileName(file)));
         }
-        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = System.Text.Encoding.UTF8.GetBytes(launchScript),
         }));

@@ -37,7 +37,7 @@ public class BundleLoadBenchmarks
         {
             files[$"lua/module{i:D3}.lua.txt"] = Module(random, i, ModuleBytes);
         }
-        _bundle = BenchBundles.Pack(files);
+        _bundle = BenchBundles.Pack("ab_big", files);
         SameBytes(files, Verified(), CheckFreeRead());
     }
 

@@ -40,7 +40,7 @@ public class CsvReaderBenchmarks
         }
         _text = table.ToString();
         File.WriteAllBytes(Path.Combine(_root, CsvReader.CsvBundleName),
-            BenchBundles.Pack(new Dictionary<string, byte[]> { [TableName] = Encoding.UTF8.GetBytes(_text) }));
+            BenchBundles.Pack(CsvReader.CsvBundleName, new Dictionary<string, byte[]> { [TableName] = Encoding.UTF8.GetBytes(_text) }));
         HostScript.abDic.Clear();
         SameRows((Dictionary<string, Dictionary<string, string>>)ReadCsvSSS(), SepRows());
     }
