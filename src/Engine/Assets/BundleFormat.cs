@@ -32,6 +32,9 @@ public static class BundleFormat
     /// <summary>Largest zip entry a reader accepts; a bigger declared size marks a corrupt or hostile file.</summary>
     public const long MaxEntryBytes = 512L * 1024 * 1024;
 
+    /// <summary>Largest bundle file a reader opens; a zip without its 64-bit extensions stays below 4 GiB anyway.</summary>
+    public const long MaxFileBytes = 2L * 1024 * 1024 * 1024;
+
     /// <summary>
     /// Largest contents entry a reader inflates before the signature is checked. Real ones take a
     /// few hundred bytes per asset, so this holds thousands of assets and bounds what a forged one costs.
