@@ -42,6 +42,16 @@ public static class BundleFormat
     public const int MaxContentsBytes = 1024 * 1024;
 
     /// <summary>
+    /// Most entries a bundle's zip may have: more assets than a contents entry of
+    /// <see cref="MaxContentsBytes"/> can list. The zip reader builds an object per entry before
+    /// anything is signed, so the count is checked first.
+    /// </summary>
+    public const int MaxEntryCount = 10_000;
+
+    /// <summary>Most bytes a bundle's zip directory may take: the entries' headers, names and extra fields.</summary>
+    public const int MaxDirectoryBytes = 4 * 1024 * 1024;
+
+    /// <summary>
     /// Deflate cannot expand a stream by more than about 1032 to 1; an entry that claims more has
     /// sizes that lie, and its declared size is not allocated.
     /// </summary>
