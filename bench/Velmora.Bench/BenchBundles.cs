@@ -18,6 +18,6 @@ public static class BenchBundles
         }
     }
 
-    /// <summary>A bundle of <paramref name="files"/> signed with the trusted benchmark key.</summary>
-    public static byte[] Pack(IReadOnlyDictionary<string, byte[]> files) => BundlePacker.Pack(files, TrustedKey);
+    /// <summary>The bundle <paramref name="name"/> of <paramref name="files"/> signed with the trusted benchmark key.</summary>
+    public static byte[] Pack(string name, IReadOnlyDictionary<string, byte[]> files) => BundlePacker.Pack(name, 1, files, TrustedKey);
 }

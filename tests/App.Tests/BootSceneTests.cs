@@ -9,7 +9,7 @@ namespace Velmora.App.Tests;
 /// <summary>The app run headless on the demo data, as a user runs it, against a loopback update server.</summary>
 public sealed class BootSceneTests : IDisposable
 {
-    private const string Frames = "240";
+    private const string GameUp = "[demo] the cat is awake";
     private readonly AppEnvironment _app = new();
 
     public void Dispose() => _app.Dispose();
@@ -32,7 +32,7 @@ public sealed class BootSceneTests : IDisposable
         }
         _app.UseUpdateServer("127.0.0.1", server.Port);
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         // The copy and the fetch run side by side; each is checked in its own order.
@@ -54,7 +54,7 @@ public sealed class BootSceneTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(updates, "ab_lua")), File.ReadAllBytes(Path.Combine(_app.DataFolder, "ab_lua")));
 
         server.Requests.Clear();
-        (exitCode, output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        (exitCode, output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         AssertInOrder(output,
@@ -70,7 +70,7 @@ public sealed class BootSceneTests : IDisposable
     {
         _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         AssertInOrder(output,
@@ -88,7 +88,7 @@ public sealed class BootSceneTests : IDisposable
     {
         string packaged = Path.Combine(_app.Root, "packaged");
         Directory.CreateDirectory(packaged);
-        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes("function awake() error('launch broke') end"),
         }));
@@ -110,14 +110,15 @@ public sealed class BootSceneTests : IDisposable
         File.Copy(Path.Combine(AppContext.BaseDirectory, "PackagedFiles", "ab_gamelaunch"), Path.Combine(updates, "ab_gamelaunch"));
         using (SigningKey stranger = SigningKey.Generate())
         {
-            File.WriteAllBytes(Path.Combine(updates, "ab_lua"), BundlePacker.Pack(
+            File.WriteAllBytes(Path.Combine(updates, "ab_lua"), BundlePacker.Pack("ab_lua", BundlePacker.DefaultRelease(),
                 new Dictionary<string, byte[]> { ["demo_game.lua.txt"] = Encoding.UTF8.GetBytes("print('not ours')") }, stranger));
         }
         server.Serve("/getVersionQuondelDebug", new Reply(200, VersionMapWriter.Build(updates)));
         server.Serve("/ColdfixFilesQuondelDebug/ab_lua", new Reply(200, File.ReadAllBytes(Path.Combine(updates, "ab_lua"))));
         _app.UseUpdateServer("127.0.0.1", server.Port);
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", Frames);
+        // Half a second more after the refusal shows whether the launch tries the bundle again.
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, "Bundle load failed", TimeSpan.FromSeconds(0.5));
 
         Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
         string trusted = TestBundles.TrustedKey.PublicKey.KeyId;
@@ -138,7 +139,7 @@ public sealed class BootSceneTests : IDisposable
         _app.Variables["VELMORA_TRUSTED_KEYS"] = TestBundles.TrustedKey.PublicKey.ToBase64() + ",not-a-key";
         _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
-        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
 
         Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
         Assert.Contains("velmora: the setting TRUSTED_KEYS is not a list of public keys (key 2 of 2: ", output);
@@ -161,6 +162,72 @@ public sealed class BootSceneTests : IDisposable
         Assert.Contains(logged, output);
     }
 
+    [Theory]
+    [InlineData("missing file", "velmora: the settings file {settings} that VELMORA_SETTINGS names does not exist")]
+    [InlineData("{\"API_PORT\": \"abc\"}", "velmora: the setting API_PORT is not a whole number from 1 to 65535")]
+    [InlineData("{\"API_PORT\": 70000}", "velmora: the setting API_PORT is not a whole number from 1 to 65535")]
+    [InlineData("{\"API_PORT\": \"8080/x\"}", "velmora: the setting API_PORT is not a whole number from 1 to 65535")]
+    public void A_setting_that_cannot_work_is_refused_at_start_by_name(string settingsText, string refusal)
+    {
+        string settings = _app.Variables["VELMORA_SETTINGS"]!;
+        if (settingsText == "missing file")
+        {
+            File.Delete(settings);
+        }
+        else
+        {
+            File.WriteAllText(settings, settingsText);
+        }
+        _app.Variables["VELMORA_API_PORT"] = null;
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "1");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Equal(refusal.Replace("{settings}", settings, StringComparison.Ordinal) + "\n", output);
+        Assert.False(Directory.Exists(_app.DataFolder), "the launch went on");
+    }
+
+    [Fact]
+    public void A_port_variable_that_is_not_a_number_is_refused_as_the_file_setting_is()
+    {
+        _app.Variables["VELMORA_API_PORT"] = "abc";
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "1");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("velmora: the setting API_PORT is not a whole number from 1 to 65535", output);
+    }
+
+    [Fact]
+    public void Folder_settings_that_begin_with_a_tilde_are_in_the_home_folder()
+    {
+        string home = Path.Combine(_app.Root, "home");
+        Directory.CreateDirectory(home);
+        Directory.CreateDirectory(Path.Combine(home, "packaged"));
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "PackagedFiles")))
+        {
+            File.Copy(file, Path.Combine(home, "packaged", Path.GetFileName(file)));
+        }
+        File.WriteAllText(_app.Variables["VELMORA_SETTINGS"]!, "{\"PERSISTENT_DATA_PATH\": \"~/pd\", \"PACKAGED_FILES_PATH\": \"~/packaged\"}");
+        _app.Variables["VELMORA_PERSISTENT_DATA_PATH"] = null;
+        _app.Variables["HOME"] = home;
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("[launch] first run: copying 3 packaged files", output);
+        Assert.True(File.Exists(Path.Combine(home, "pd", "ab_gamelaunch")), output);
+        // The app runs in this process's working folder.
+        string literal = Path.Combine(Environment.CurrentDirectory, "~");
+        bool madeLiteral = Directory.Exists(literal);
+        if (madeLiteral)
+        {
+            Directory.Delete(literal, recursive: true);
+        }
+        Assert.False(madeLiteral, "a folder named ~ was made in the working folder");
+    }
+
     // The demo's ab_lua with its text module at version 2.
     private static byte[] NewerLuaBundle()
     {
@@ -169,7 +236,7 @@ public sealed class BootSceneTests : IDisposable
         string text = Encoding.UTF8.GetString(files["demo_text.lua.txt"]);
         Assert.Contains("version = \"1\"", text);
         files["demo_text.lua.txt"] = Encoding.UTF8.GetBytes(text.Replace("version = \"1\"", "version = \"2\"", StringComparison.Ordinal));
-        return TestBundles.Pack(files);
+        return TestBundles.Pack("ab_lua", files);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Xunit;
 namespace Velmora.App.Tests;
 
 /// <summary>The clipboard and the movie player's card in a real window, and the clipboard without one.</summary>
-public sealed class ClipboardAndMovieWindowTests : IDisposable
+public sealed class ClipboardAndMovieWindowTests : IDisposable, IClassFixture<WindowTests>
 {
     private const string LaunchScript = """
         function awake()
@@ -20,7 +20,7 @@ public sealed class ClipboardAndMovieWindowTests : IDisposable
     public ClipboardAndMovieWindowTests()
     {
         Directory.CreateDirectory(_app.DataFolder);
-        File.WriteAllBytes(Path.Combine(_app.DataFolder, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(Path.Combine(_app.DataFolder, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes(LaunchScript),
         }));
@@ -32,8 +32,7 @@ public sealed class ClipboardAndMovieWindowTests : IDisposable
     [SkippableFact]
     public void InAWindow_TheClipboardIsTheSystemOne_AndTheCardCoversTheFrame()
     {
-        string? reason = AppProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string screenshot = Path.Combine(_app.Root, "card.png");
 
         (int exitCode, string output) = AppProcess.RunOnDisplay(_app.Variables, "--frames", "5", "--screenshot", screenshot);

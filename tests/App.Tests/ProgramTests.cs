@@ -8,7 +8,7 @@ using Xunit;
 
 namespace Velmora.App.Tests;
 
-public sealed class ProgramTests : IDisposable
+public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-app-tests-" + Guid.NewGuid().ToString("N"));
 
@@ -27,8 +27,7 @@ public sealed class ProgramTests : IDisposable
     [SkippableFact]
     public void TheWindowRunsFramesAndItsScreenshotShowsTheClearColour()
     {
-        string? reason = AppProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string screenshot = Path.Combine(_folder, "shot.png");
 
         using var app = new AppEnvironment();
@@ -56,8 +55,7 @@ public sealed class ProgramTests : IDisposable
     [SkippableFact]
     public void TheScreenshotIsOpaqueWhereTheFrameShowsATranslucentUIElement()
     {
-        string? reason = AppProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string screenshot = Path.Combine(_folder, "shot.png");
         using var app = new AppEnvironment();
         app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
@@ -86,6 +84,28 @@ public sealed class ProgramTests : IDisposable
             $"the veiled pixel is {string.Join(",", seen)}, expected about {string.Join(",", expected)}");
     }
 
+    [SkippableFact]
+    public void TheScreenshotIsOpaqueWhereACameraClearsToATranslucentColour()
+    {
+        DisplayProcess.RequireDisplay();
+        string screenshot = Path.Combine(_folder, "shot.png");
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        UsePackagedLaunchScript(app, """
+            function awake()
+                local camera = clr.SceneObject("Camera"):AddComponent(clr.Camera)
+                camera.BackgroundColor = clr.Color(0, 0.4, 0.8, 0.25)
+            end
+            """);
+
+        (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "5", "--screenshot", screenshot);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+        (int width, _, byte[] rgba) = PngDecoder.Decode(File.ReadAllBytes(screenshot));
+        int at = (20 * width + 20) * 4;
+        Assert.Equal([0, Color.ToByte(0.4f), Color.ToByte(0.8f), 255], rgba[at..(at + 4)]);
+    }
+
     [Fact]
     public void HeadlessRunsTheGivenNumberOfFramesWithoutAWindowAndBootsGame()
     {
@@ -110,6 +130,34 @@ public sealed class ProgramTests : IDisposable
     public void BadOptionsAreRefusedWithUsage(params string[] arguments)
     {
         Assert.Equal(2, Program.Main(arguments));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpPrintsTheUsageAndExitsZero(string option)
+    {
+        using var app = new AppEnvironment();
+
+        (int exitCode, string output) = DisplayProcess.Run(AppProcess.AppDll, app.Variables, option, "--frames");
+
+        Assert.Equal(0, exitCode);
+        Assert.StartsWith("usage: velmora [--frames N] [--headless] [--screenshot path.png]\n", output, StringComparison.Ordinal);
+        Assert.Contains("-h, --help", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("abc", "velmora: --frames takes a whole number of frames (0 or more), not \"abc\"")]
+    [InlineData("-5", "velmora: --frames takes a whole number of frames (0 or more), not \"-5\"")]
+    [InlineData("", "velmora: --frames takes a whole number of frames (0 or more), not \"\"")]
+    public void ABadFrameCountIsNamedWithTheUsage(string value, string refusal)
+    {
+        using var app = new AppEnvironment();
+
+        (int exitCode, string output) = AppProcess.RunHeadless(app.Variables, "--frames", value);
+
+        Assert.Equal(2, exitCode);
+        Assert.StartsWith(refusal + "\nusage: velmora ", output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -144,7 +192,7 @@ public sealed class ProgramTests : IDisposable
         {
             File.Copy(file, Path.Combine(packaged, Path.GetFileName(file)));
         }
-        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = System.Text.Encoding.UTF8.GetBytes(launchScript),
         }));

@@ -29,20 +29,21 @@ public sealed class BundlePackerTests : IDisposable
     [Fact]
     public void TheContentsListEverySha256AndTheSignatureOverThemNamesAndMatchesTheKey()
     {
-        byte[] bundle = BundlePacker.Pack(SampleFiles(), _key);
+        byte[] bundle = BundlePacker.Pack("ab_sample", 1767225600, SampleFiles(), _key);
 
         List<(string Name, byte[] Bytes)> entries = BundleZip.Read(bundle);
         Assert.Equal(BundleFormat.ContentsEntryName, entries[0].Name);
         Assert.Equal(BundleFormat.SignatureEntryName, entries[^1].Name);
         byte[] contentsBytes = entries[0].Bytes;
         BundleContents contents = JsonSerializer.Deserialize<BundleContents>(contentsBytes, BundleFormat.ContentsJsonOptions)!;
-        Assert.Equal(2, contents.Version);
+        Assert.Equal((3, "ab_sample", 1767225600L), (contents.Version, contents.Name, contents.Release));
         Assert.Equal(entries.Count - 2, contents.Assets.Count);
         foreach (BundleContentsAsset asset in contents.Assets)
         {
             byte[] entry = entries.Single(e => e.Name == asset.Entry).Bytes;
             Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(entry)), asset.Sha256);
             Assert.Equal(SampleFiles()[asset.Name], entry);
+            Assert.Equal(entry.Length, asset.Size);
         }
 
         using JsonDocument signature = JsonDocument.Parse(entries[^1].Bytes);
@@ -59,18 +60,20 @@ public sealed class BundlePackerTests : IDisposable
     {
         string source = Path.Combine(_temp.Path, "src");
         SourceTree.Write(source, SampleFiles());
-        BundlePacker.PackFolder(source, _temp.File("first"), _key);
+        Directory.CreateDirectory(_temp.File("first"));
+        Directory.CreateDirectory(_temp.File("second"));
+        BundlePacker.PackFolder(source, _temp.File("first/ab_same"), _key, release: 7);
         foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             File.SetLastWriteTimeUtc(file, new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc));
         }
-        BundlePacker.PackFolder(source, _temp.File("second"), _key);
+        BundlePacker.PackFolder(source, _temp.File("second/ab_same"), _key, release: 7);
 
         // ECDSA signatures are randomised; every byte before the signature entry is not.
-        byte[] first = File.ReadAllBytes(_temp.File("first"));
-        byte[] second = File.ReadAllBytes(_temp.File("second"));
+        byte[] first = File.ReadAllBytes(_temp.File("first/ab_same"));
+        byte[] second = File.ReadAllBytes(_temp.File("second/ab_same"));
         Assert.Equal(UpToSignature(first), UpToSignature(second));
-        Assert.Equal(UpToSignature(first), UpToSignature(BundlePacker.Pack(SampleFiles(), _key)));
+        Assert.Equal(UpToSignature(first), UpToSignature(BundlePacker.Pack("ab_same", 7, SampleFiles(), _key)));
         Assert.NotEmpty(UpToSignature(first));
     }
 
@@ -100,7 +103,7 @@ public sealed class BundlePackerTests : IDisposable
             [path] = SourceTree.Utf8(content),
         };
 
-        var error = Assert.Throws<BundlerException>(() => BundlePacker.Pack(files, _key));
+        var error = Assert.Throws<BundlerException>(() => BundlePacker.Pack("ab_x", 1, files, _key));
         Assert.True(error.Message.Contains(path.Replace(".subassets.json", "")), label + ": " + error.Message);
     }
 

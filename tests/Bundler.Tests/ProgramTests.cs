@@ -48,7 +48,27 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, Program.Main(["pack", _source, bundle, "--key", keyFile]));
         Assert.Null(Bundle.LoadFromFile(bundle)); // not trusted yet
         BundleTrust.Trust(publicKey);
-        Assert.Equal("return 1", Bundle.LoadFromFile(bundle)!.LoadAsset<TextAsset>("main.lua.txt")!.Text);
+        Bundle loaded = Bundle.LoadFromFile(bundle)!;
+        Assert.Equal("return 1", loaded.LoadAsset<TextAsset>("main.lua.txt")!.Text);
+        // Without --release the release is the time in seconds: it only grows.
+        Assert.InRange(loaded.Release, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 600, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+    }
+
+    [Fact]
+    public void PackNamesTheBundleAfterItsFileAndTakesTheReleaseGiven()
+    {
+        string keyFile = _temp.File("k.key");
+        KeyFiles.Generate(keyFile, out BundlePublicKey publicKey);
+        BundleTrust.Trust(publicKey);
+        string bundle = _temp.File("ab_text");
+
+        Assert.Equal(0, Program.Main(["pack", _source, bundle, "--release", "42", "--key", keyFile]));
+
+        Bundle loaded = Bundle.LoadFromFile(bundle)!;
+        Assert.Equal(("ab_text", 42L), (loaded.Name, loaded.Release));
+        File.Move(bundle, _temp.File("ab_lua"));
+        Assert.Null(Bundle.LoadFromFile(_temp.File("ab_lua")));
+        Assert.Contains("signed as the bundle \"ab_text\", not \"ab_lua\"", Assert.Single(_log.Errors));
     }
 
     [Fact]
@@ -75,6 +95,23 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void ASettingsFileNamedButMissingFailsThePackInsteadOfFallingBackToTheDevelopmentKey()
+    {
+        string? settings = Environment.GetEnvironmentVariable(SettingsFiles.FileVariable);
+        Environment.SetEnvironmentVariable(SettingsFiles.FileVariable, _temp.File("missing.json"));
+        try
+        {
+            string bundle = _temp.File("ab_lua");
+            Assert.Equal(1, Program.Main(["pack", _source, bundle, "--allow-development-key"]));
+            Assert.False(File.Exists(bundle));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SettingsFiles.FileVariable, settings);
+        }
+    }
+
+    [Fact]
     public void PublickeyWritesThePemOfTheKeyAndLeavesAnIdenticalFileUntouched()
     {
         string keyFile = _temp.File("k.key");
@@ -94,6 +131,11 @@ public sealed class ProgramTests : IDisposable
     [InlineData("pack", "{src}")]
     [InlineData("pack", "{src}", "out", "--key")]
     [InlineData("pack", "{src}", "out", "--unknown")]
+    [InlineData("pack", "{src}", "out", "--release")]
+    [InlineData("pack", "{src}", "out", "--release", "-1")]
+    [InlineData("pack", "{src}", "out", "--release", "soon")]
+    [InlineData("pack", "{src}", "out", "--release", "1", "--release", "2")]
+    [InlineData("publickey", "out", "--release", "1")]
     [InlineData("unpack", "{src}", "out")]
     [InlineData("keygen")]
     [InlineData("keygen", "a", "b")]

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 
 namespace Velmora.TestSupport;
@@ -41,6 +42,32 @@ public static class BundleZip
             }
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="zip"/> whose entry <paramref name="name"/> declares
+    /// <paramref name="size"/> uncompressed bytes, in its local and its central header alike, as a
+    /// zip bomb or a forger would; the data stays as it was.
+    /// </summary>
+    public static byte[] WithDeclaredSize(byte[] zip, string name, uint size)
+    {
+        byte[] copy = (byte[])zip.Clone();
+        ReadOnlySpan<byte> central = [0x50, 0x4B, 0x01, 0x02];
+        byte[] nameBytes = System.Text.Encoding.UTF8.GetBytes(name);
+        for (int at = copy.AsSpan().IndexOf(central); at >= 0;)
+        {
+            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(copy.AsSpan(at + 28));
+            if (copy.AsSpan(at + 46, nameLength).SequenceEqual(nameBytes))
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(at + 24), size);
+                int local = (int)BinaryPrimitives.ReadUInt32LittleEndian(copy.AsSpan(at + 42));
+                BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(local + 22), size);
+                return copy;
+            }
+            int next = copy.AsSpan(at + 4).IndexOf(central);
+            at = next < 0 ? -1 : at + 4 + next;
+        }
+        throw new ArgumentException($"no entry \"{name}\"", nameof(name));
     }
 
     /// <summary><paramref name="bundle"/> with the entry <paramref name="name"/>'s bytes replaced by <paramref name="change"/>'s result.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Xunit;
 
 namespace Velmora.TestSupport;
 
@@ -14,9 +15,10 @@ public static class DisplayProcess
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan XvfbStartTimeout = TimeSpan.FromSeconds(10);
     private const int DisplayAttempts = 3;
+    private const int Interrupt = 2;
 
     /// <summary>Why no X display can be had here, or null when <see cref="RunOnDisplay"/> can run.</summary>
-    public static string? NoDisplayReason()
+    internal static string? NoDisplayReason()
     {
         if (!OperatingSystem.IsLinux() || HasDisplay() || FindOnPath("Xvfb") is not null)
         {
@@ -24,6 +26,27 @@ public static class DisplayProcess
         }
         return "no X server: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
     }
+
+    /// <summary>
+    /// Skips the calling window test when no display can be had, or fails it under CI (CI=true),
+    /// which must never go green without the window tests. Its class takes the
+    /// <see cref="WindowTests"/> fixture, which prints the reason where a person sees it.
+    /// </summary>
+    public static void RequireDisplay()
+    {
+        string? reason = NoDisplayReason();
+        if (reason is null)
+        {
+            return;
+        }
+        if (UnderCi)
+        {
+            throw new InvalidOperationException($"CI runs every window test, and this one cannot get a display: {reason}");
+        }
+        throw new SkipException(reason);
+    }
+
+    internal static bool UnderCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// Runs <paramref name="dll"/> with <paramref name="arguments"/> on a display, with environment
@@ -35,14 +58,24 @@ public static class DisplayProcess
         string[] app = [dll, .. arguments];
         if (HasDisplay() || !OperatingSystem.IsLinux())
         {
-            return Run(dotnet, app, null, environment);
+            return Run(dotnet, app, null, environment, stop: null);
         }
         return RunUnderOwnXvfb(dotnet, app, environment);
     }
 
     /// <summary>Runs <paramref name="dll"/> with <paramref name="arguments"/> and no display.</summary>
     public static (int ExitCode, string Output) Run(string dll, IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
-        Run(Dotnet, [dll, .. arguments], null, environment);
+        Run(Dotnet, [dll, .. arguments], null, environment, stop: null);
+
+    /// <summary>
+    /// Runs <paramref name="dll"/> with no display until it writes a line containing
+    /// <paramref name="stopLine"/>, waits <paramref name="linger"/>, then interrupts it (Ctrl+C) so
+    /// that it ends after its frame with its own exit code. The arguments should cap the run (a
+    /// large frame count) for when the line never comes.
+    /// </summary>
+    public static (int ExitCode, string Output) RunUntil(
+        string dll, IReadOnlyDictionary<string, string?> environment, string stopLine, TimeSpan linger, params string[] arguments) =>
+        Run(Dotnet, [dll, .. arguments], null, environment, (stopLine, linger));
 
     private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
@@ -53,7 +86,7 @@ public static class DisplayProcess
         for (int attempt = 0; attempt < DisplayAttempts; attempt++)
         {
             using XvfbServer server = XvfbServer.Start(xvfb);
-            result = Run(dotnet, app, server.Display, environment);
+            result = Run(dotnet, app, server.Display, environment, stop: null);
             // Another X server on this machine may still take the display from under the child;
             // that says nothing about the program under test, so it runs again on a fresh one.
             if (!result.Item2.Contains("Failed to open display", StringComparison.Ordinal))
@@ -161,7 +194,7 @@ public static class DisplayProcess
         }
     }
 
-    private static (int, string) Run(string program, string[] arguments, string? display, IReadOnlyDictionary<string, string?> environment)
+    private static (int, string) Run(string program, string[] arguments, string? display, IReadOnlyDictionary<string, string?> environment, (string Line, TimeSpan Linger)? stop)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -189,14 +222,46 @@ public static class DisplayProcess
             }
         }
         using var process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
+        int interrupted = 0;
+        void Watch(string line)
+        {
+            if (line.Contains(stop!.Value.Line, StringComparison.Ordinal) && Interlocked.Exchange(ref interrupted, 1) == 0)
+            {
+                _ = Task.Delay(stop.Value.Linger).ContinueWith(_ =>
+                {
+                    try
+                    {
+                        if (!process.HasExited)
+                        {
+                            Kill(process.Id, Interrupt);
+                        }
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        // Already ended and disposed.
+                    }
+                }, TaskScheduler.Default);
+            }
+        }
+        Task<string> output = stop is null ? process.StandardOutput.ReadToEndAsync() : ReadLines(process.StandardOutput, Watch);
+        Task<string> errors = stop is null ? process.StandardError.ReadToEndAsync() : ReadLines(process.StandardError, Watch);
         if (!process.WaitForExit(Timeout))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"{program} {string.Join(' ', arguments)} did not exit within {Timeout.TotalSeconds} s");
         }
         return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    private static async Task<string> ReadLines(StreamReader reader, Action<string> onLine)
+    {
+        var text = new System.Text.StringBuilder();
+        while (await reader.ReadLineAsync().ConfigureAwait(false) is { } line)
+        {
+            text.Append(line).Append('\n');
+            onLine(line);
+        }
+        return text.ToString();
     }
 
     [DllImport("libc", EntryPoint = "kill")]

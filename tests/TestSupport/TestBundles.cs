@@ -22,9 +22,14 @@ public static class TestBundles
         }
     }
 
-    /// <summary>Packs <paramref name="files"/> (relative path to content) into a bundle signed with the trusted test key.</summary>
-    public static byte[] Pack(IReadOnlyDictionary<string, byte[]> files) => BundlePacker.Pack(files, TrustedKey);
+    /// <summary>
+    /// Packs <paramref name="files"/> (relative path to content) into the bundle <paramref name="name"/>
+    /// (the file name it is loaded as) of <paramref name="release"/>, else the bundler's default,
+    /// signed with the trusted test key.
+    /// </summary>
+    public static byte[] Pack(string name, IReadOnlyDictionary<string, byte[]> files, long? release = null) =>
+        BundlePacker.Pack(name, release ?? BundlePacker.DefaultRelease(), files, TrustedKey);
 
-    /// <summary>Packs the folder <paramref name="folder"/> into <paramref name="outFile"/>, signed with the trusted test key.</summary>
-    public static void PackFolder(string folder, string outFile) => BundlePacker.PackFolder(folder, outFile, TrustedKey);
+    /// <summary>Packs the folder <paramref name="folder"/> into <paramref name="outFile"/> (named after it), signed with the trusted test key.</summary>
+    public static void PackFolder(string folder, string outFile, long? release = null) => BundlePacker.PackFolder(folder, outFile, TrustedKey, release);
 }

@@ -13,23 +13,42 @@ namespace Velmora.Bundler;
 /// </summary>
 public static class BundlePacker
 {
-    /// <summary>Packs every file under <paramref name="folder"/> into the bundle file <paramref name="outFile"/>, signed with <paramref name="key"/>.</summary>
-    public static void PackFolder(string folder, string outFile, SigningKey key)
+    /// <summary>
+    /// Packs every file under <paramref name="folder"/> into the bundle file <paramref name="outFile"/>,
+    /// signed with <paramref name="key"/>. The bundle is named after the out file, which is the name
+    /// the engine loads it as; its release is <paramref name="release"/>, else <see cref="DefaultRelease"/>.
+    /// </summary>
+    public static void PackFolder(string folder, string outFile, SigningKey key, long? release = null)
     {
         ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(outFile);
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach ((string relative, string full) in SourceFolder.ListFiles(folder, outFile))
         {
             files.Add(relative, File.ReadAllBytes(full));
         }
-        OutputFile.Write(outFile, Pack(files, key));
+        OutputFile.Write(outFile, Pack(Path.GetFileName(outFile), release ?? DefaultRelease(), files, key));
     }
 
-    /// <summary>Packs files given as relative path ("/" separators) to content; returns the signed bundle's bytes.</summary>
-    public static byte[] Pack(IReadOnlyDictionary<string, byte[]> files, SigningKey key)
+    /// <summary>A release number that only grows: the UTC time in seconds.</summary>
+    public static long DefaultRelease() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    /// <summary>
+    /// Packs files given as relative path ("/" separators) to content into the bundle
+    /// <paramref name="name"/> of <paramref name="release"/>; returns the signed bundle's bytes.
+    /// </summary>
+    public static byte[] Pack(string name, long release, IReadOnlyDictionary<string, byte[]> files, SigningKey key)
     {
         ArgumentNullException.ThrowIfNull(files);
         ArgumentNullException.ThrowIfNull(key);
+        if (!BundleFormat.IsPlainBundleName(name))
+        {
+            throw new BundlerException($"\"{name}\" cannot name a bundle: a bundle is named by its file name, a plain name without folders");
+        }
+        if (release < 0)
+        {
+            throw new BundlerException($"the release {release} is negative");
+        }
         var assets = new List<(BundleContentsAsset Record, byte[] Bytes)>();
         foreach ((string path, byte[] bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
@@ -54,6 +73,7 @@ public static class BundlePacker
                 Name = path,
                 Type = type,
                 Entry = entry,
+                Size = bytes.Length,
                 Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)),
             };
             if (files.TryGetValue(path + BundleFormat.SubAssetsSidecarSuffix, out byte[]? sidecar))
@@ -67,7 +87,7 @@ public static class BundlePacker
             Check(record, bytes);
             assets.Add((record, bytes));
         }
-        return Write(assets, key);
+        return Write(new BundleContents { Name = name, Release = release, Assets = [.. assets.Select(a => a.Record)] }, assets, key);
     }
 
     private static List<BundleContentsSubAsset> ReadSidecar(string path, byte[] json)
@@ -141,9 +161,8 @@ public static class BundlePacker
         }
     }
 
-    private static byte[] Write(List<(BundleContentsAsset Record, byte[] Bytes)> assets, SigningKey key)
+    private static byte[] Write(BundleContents contents, List<(BundleContentsAsset Record, byte[] Bytes)> assets, SigningKey key)
     {
-        var contents = new BundleContents { Assets = [.. assets.Select(a => a.Record)] };
         byte[] contentsBytes = JsonSerializer.SerializeToUtf8Bytes(contents, BundleFormat.ContentsJsonOptions);
         using var buffer = new MemoryStream();
         using (var archive = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))

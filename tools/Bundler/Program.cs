@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Engine.Assets;
 
 namespace Velmora.Bundler;
@@ -9,16 +10,18 @@ namespace Velmora.Bundler;
 public static class Program
 {
     private const string Usage =
-        "usage: bundler pack <folder> <out-bundle-file> [--key <private-key-file>] [--allow-development-key]\n" +
+        "usage: bundler pack <folder> <out-bundle-file> [--release <number>] [--key <private-key-file>] [--allow-development-key]\n" +
         "       bundler keygen <private-key-file>          (the public key goes to <private-key-file>.pub)\n" +
         "       bundler publickey <out-file> [--key <private-key-file>] [--allow-development-key]\n" +
         "       bundler fileindex <folder> <out-file>\n" +
         "       bundler versionmap <folder> <out-file>\n" +
         "Without --key the key comes from the setting SIGNING_KEY; --allow-development-key falls back\n" +
-        "to the per-user development key (made on first use) when neither names one.";
+        "to the per-user development key (made on first use) when neither names one. The bundle is named\n" +
+        "after <out-bundle-file>; its release is <number>, else the UTC time in seconds.";
 
     private const string KeyOption = "--key";
     private const string DevelopmentKeyOption = "--allow-development-key";
+    private const string ReleaseOption = "--release";
 
     public static int Main(string[] args)
     {
@@ -46,7 +49,7 @@ public static class Program
             case "pack":
                 using (SigningKey key = SigningKeySource.Resolve(command.KeyFile, command.AllowDevelopmentKey))
                 {
-                    BundlePacker.PackFolder(command.Arguments[0], command.Arguments[1], key);
+                    BundlePacker.PackFolder(command.Arguments[0], command.Arguments[1], key, command.Release);
                 }
                 break;
             case "keygen":
@@ -89,12 +92,19 @@ public static class Program
         }
         var positional = new List<string>();
         string? keyFile = null;
+        long? release = null;
         bool allowDevelopmentKey = false;
         for (int i = 1; i < args.Length; i++)
         {
             if (takesKey && args[i] == KeyOption && i + 1 < args.Length && keyFile is null)
             {
                 keyFile = args[++i];
+            }
+            else if (args[0] == "pack" && args[i] == ReleaseOption && i + 1 < args.Length && release is null
+                && long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out long number))
+            {
+                release = number;
+                i++;
             }
             else if (takesKey && args[i] == DevelopmentKeyOption)
             {
@@ -113,9 +123,9 @@ public static class Program
         {
             return false;
         }
-        command = new Command(args[0], positional, keyFile, allowDevelopmentKey);
+        command = new Command(args[0], positional, keyFile, allowDevelopmentKey, release);
         return true;
     }
 
-    private sealed record Command(string Name, IReadOnlyList<string> Arguments, string? KeyFile, bool AllowDevelopmentKey);
+    private sealed record Command(string Name, IReadOnlyList<string> Arguments, string? KeyFile, bool AllowDevelopmentKey, long? Release);
 }

@@ -1,14 +1,18 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Velmora.Engine.Assets;
+using Velmora.Engine.Core;
 
 namespace Velmora.Bench.Engine;
 
 /// <summary>
-/// Loading a 20 MB signed bundle with its signature and digests checked beside the same load with
-/// them skipped (goal: within 1.3x). The bundle is shaped like a game's: 12 MB of textures, which
-/// are stored, and 8 MB of Lua text in 400 modules, which are deflated. Both read from memory.
+/// Loading a 20 MB signed bundle, its signature and the SHA-256 of every asset checked, beside a
+/// read of the same file with no checks at all: every entry's bytes out of the zip, nothing
+/// hashed (goal: within 1.5x). The bundle is shaped like a game's: 12 MB of textures, which are
+/// stored, and 8 MB of Lua text in 400 modules, which are deflated. Both read from memory; setup
+/// fails unless both read the same bytes for every asset.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBenchmarks
@@ -33,18 +37,48 @@ public class BundleLoadBenchmarks
         {
             files[$"lua/module{i:D3}.lua.txt"] = Module(random, i, ModuleBytes);
         }
-        _bundle = BenchBundles.Pack(files);
-        if (Verified().AssetNames.Length != TextureCount + ModuleCount || Unverified().AssetNames.Length != TextureCount + ModuleCount)
-        {
-            throw new InvalidOperationException("the bundle did not load whole");
-        }
+        _bundle = BenchBundles.Pack("ab_big", files);
+        SameBytes(files, Verified(), CheckFreeRead());
     }
 
     [Benchmark]
     public Bundle Verified() => Bundle.Read("ab_big", _bundle);
 
-    [Benchmark(Baseline = true)]
-    public Bundle Unverified() => Bundle.Read("ab_big", _bundle, verifySignature: false);
+    [Benchmark(Baseline = true, Description = "check-free zip read")]
+    public Dictionary<string, byte[]> CheckFreeRead()
+    {
+        using var archive = new ZipArchive(new MemoryStream(_bundle, writable: false), ZipArchiveMode.Read);
+        var entries = new Dictionary<string, byte[]>(archive.Entries.Count, StringComparer.Ordinal);
+        foreach (ZipArchiveEntry entry in archive.Entries)
+        {
+            var bytes = new byte[entry.Length];
+            using Stream stream = entry.Open();
+            stream.ReadExactly(bytes);
+            entries.Add(entry.FullName, bytes);
+        }
+        return entries;
+    }
+
+    private static void SameBytes(Dictionary<string, byte[]> files, Bundle bundle, Dictionary<string, byte[]> entries)
+    {
+        if (bundle.AssetNames.Length != files.Count || entries.Count < files.Count)
+        {
+            throw new InvalidOperationException($"the bundle did not load whole: {bundle.AssetNames.Length} assets, {entries.Count} entries");
+        }
+        foreach ((string name, byte[] bytes) in files)
+        {
+            byte[] loaded = bundle.LoadAsset<EngineObject>(name) switch
+            {
+                TextAsset text => text.Bytes,
+                Texture texture => texture.PngBytes,
+                var other => throw new InvalidOperationException($"\"{name}\" loaded as {other}"),
+            };
+            if (!loaded.AsSpan().SequenceEqual(bytes) || !entries.Values.Any(entry => entry.AsSpan().SequenceEqual(bytes)))
+            {
+                throw new InvalidOperationException($"\"{name}\": the verified load and the check-free read give other bytes");
+            }
+        }
+    }
 
     // A PNG header that the engine reads for the size, then bytes that do not compress, as image data does not.
     private static byte[] Png(Random random, int size)

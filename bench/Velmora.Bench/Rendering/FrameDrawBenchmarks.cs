@@ -17,10 +17,14 @@ namespace Velmora.Bench.Rendering;
 
 /// <summary>
 /// One drawn frame of 1,000 meshes and 200 UI elements in a window (run it under Xvfb): the
-/// engine's frame (frame loop, camera pass, UI) beside the same draw calls made straight
-/// through Raylib-cs into the same kind of target, presented the same way. Goal: within 1.25x.
+/// engine's frame beside the same draw calls made straight through Raylib-cs into the same kind
+/// of target, presented the same way. What the engine adds is its own work around those calls:
+/// the frame loop's step, the camera pass (cull, draw order) and the UI pass (layout, hit
+/// order). Under Xvfb both are software rasterised and their times have two modes, so the goal
+/// is read on the medians: within 1.1x.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(MedianRatioConfig))]
 public unsafe class FrameDrawBenchmarks
 {
     public const int MeshCount = 1_000;

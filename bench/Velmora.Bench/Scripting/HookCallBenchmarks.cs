@@ -1,31 +1,47 @@
 using BenchmarkDotNet.Attributes;
-using KeraLua;
+using BenchmarkDotNet.Configs;
 using MoonSharp.Interpreter;
 using Velmora.Scripting;
+using static Velmora.Scripting.Native.LuaNative;
 
 namespace Velmora.Bench.Scripting;
 
 /// <summary>
-/// C# calls a bound no-argument script hook once. Goal: our call within 1.5x of the raw KeraLua
-/// registry-reference + protected-call loop, and at least 2x faster than NLua's LuaFunction.Call,
-/// with no allocation. The floor is the two native calls every protected call needs (push the
-/// function, lua_pcall under the resident handler) with no lock and no checks: no binding that
-/// takes a lock and runs the hook in a protected call can be faster.
+/// C# calling into Lua, shape by shape, each beside the same shape on NLua (the baseline of its
+/// group): no arguments and no result (the per-frame hook), one number in and one out, and the
+/// general params path (two arguments of two types, two results). Goals: every shape faster
+/// than NLua's, the one-in-one-out shape at least 1.3x faster. The floor group puts our no-argument
+/// hook beside the two native calls every protected call needs (push the function, lua_pcall
+/// under the resident handler) with no lock and no checks; goal: within 1.3x of it.
+/// Setup fails unless every row gives the same results and runs the hook the same number of times.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class HookCallBenchmarks
 {
-    private const string HookSource = "count = 0 function hook() count = count + 1 end";
+    private const string Source = """
+        count = 0
+        function hook() count = count + 1 end
+        function grow(x) return x * 1.5 end
+        function label(n, name) return n + 1, name .. "!" end
+        """;
+
+    private const double GrowArgument = 3.25;
+    private const double LabelNumber = 41;
+    private const string LabelName = "cat";
 
     private LuaEnv _lua = null!;
     private Velmora.Scripting.LuaFunction _hook = null!;
+    private Velmora.Scripting.LuaFunction _grow = null!;
+    private Velmora.Scripting.LuaFunction _label = null!;
     private Action _hookAction = null!;
+    private Func<double, double> _growFunc = null!;
     private int _hookRef;
-    private KeraLua.Lua _raw = null!;
-    private int _rawHook;
-    private int _rawHandler;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaHook = null!;
+    private NLua.LuaFunction _nluaGrow = null!;
+    private NLua.LuaFunction _nluaLabel = null!;
     private Script _moon = null!;
     private DynValue _moonHook = null!;
 
@@ -33,68 +49,121 @@ public class HookCallBenchmarks
     public void Setup()
     {
         _lua = new LuaEnv();
-        _lua.DoString(HookSource);
+        _lua.DoString(Source);
         _hook = _lua.Global.Get<Velmora.Scripting.LuaFunction>("hook")!;
+        _grow = _lua.Global.Get<Velmora.Scripting.LuaFunction>("grow")!;
+        _label = _lua.Global.Get<Velmora.Scripting.LuaFunction>("label")!;
         _hookAction = _hook.Cast<Action>();
+        _growFunc = _grow.Cast<Func<double, double>>();
         _hookRef = _hook.Reference;
 
-        _raw = new KeraLua.Lua();
-        _raw.DoString(HookSource + " function handler(e) return debug.traceback(e, 2) end");
-        _raw.GetGlobal("hook");
-        _rawHook = _raw.Ref(LuaRegistry.Index);
-        _raw.GetGlobal("handler");
-        _rawHandler = _raw.Ref(LuaRegistry.Index);
-
         _nlua = new NLua.Lua();
-        _nlua.DoString(HookSource);
+        _nlua.DoString(Source);
         _nluaHook = _nlua.GetFunction("hook");
+        _nluaGrow = _nlua.GetFunction("grow");
+        _nluaLabel = _nlua.GetFunction("label");
 
         _moon = new Script();
-        _moon.DoString(HookSource);
+        _moon.DoString(Source);
         _moonHook = _moon.Globals.Get("hook");
+
+        SameWork();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _lua.Dispose();
-        _raw.Dispose();
         _nlua.Dispose();
     }
 
-    [Benchmark(Baseline = true, Description = "raw KeraLua ref+pcall")]
-    public void RawKeraLua()
-    {
-        int top = _raw.GetTop();
-        _raw.RawGetInteger(LuaRegistry.Index, _rawHandler);
-        _raw.RawGetInteger(LuaRegistry.Index, _rawHook);
-        if (_raw.PCall(0, 0, top + 1) != LuaStatus.OK)
-        {
-            throw new InvalidOperationException(_raw.ToString(-1));
-        }
-        _raw.SetTop(top);
-    }
+    [Benchmark(Baseline = true, Description = "NLua Call()")]
+    [BenchmarkCategory("no arguments")]
+    public object[] NLuaNoArguments() => _nluaHook.Call();
 
-    [Benchmark(Description = "floor: push + lua_pcall, no lock")]
+    [Benchmark(Description = "Velmora Call()")]
+    [BenchmarkCategory("no arguments")]
+    public void NoArguments() => _hook.Call();
+
+    [Benchmark(Description = "Velmora Cast<Action>()")]
+    [BenchmarkCategory("no arguments")]
+    public void NoArgumentsAction() => _hookAction();
+
+    [Benchmark(Description = "MoonSharp Script.Call")]
+    [BenchmarkCategory("no arguments")]
+    public DynValue MoonSharpNoArguments() => _moon.Call(_moonHook);
+
+    [Benchmark(Baseline = true, Description = "floor: push + lua_pcall, no lock")]
+    [BenchmarkCategory("floor")]
     public void Floor()
     {
         IntPtr l = _lua.Handle;
-        Velmora.Scripting.Native.LuaNative.lua_rawgeti(l, Velmora.Scripting.Native.LuaNative.LUA_REGISTRYINDEX, _hookRef);
-        if (Velmora.Scripting.Native.LuaNative.lua_pcall(l, 0, 0, 1) != 0)
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _hookRef);
+        if (lua_pcall(l, 0, 0, LuaEnv.HandlerSlot) != LUA_OK)
         {
             throw new InvalidOperationException("the hook failed");
         }
     }
 
-    [Benchmark(Description = "Velmora LuaFunction.Call()")]
-    public void VelmoraCall() => _hook.Call();
+    [Benchmark(Description = "Velmora Call() beside the floor")]
+    [BenchmarkCategory("floor")]
+    public void NoArgumentsBesideFloor() => _hook.Call();
 
-    [Benchmark(Description = "Velmora Cast<Action>()")]
-    public void VelmoraAction() => _hookAction();
+    [Benchmark(Baseline = true, Description = "NLua (double)Call(x)[0]")]
+    [BenchmarkCategory("one in, one out")]
+    public double NLuaOneInOneOut() => (double)_nluaGrow.Call(GrowArgument)[0];
 
-    [Benchmark(Description = "NLua LuaFunction.Call()")]
-    public object[] NLuaCall() => _nluaHook.Call();
+    [Benchmark(Description = "Velmora Cast<Func<double, double>>()")]
+    [BenchmarkCategory("one in, one out")]
+    public double OneInOneOut() => _growFunc(GrowArgument);
 
-    [Benchmark(Description = "MoonSharp Script.Call")]
-    public DynValue MoonSharpCall() => _moon.Call(_moonHook);
+    [Benchmark(Baseline = true, Description = "NLua Call(n, name)")]
+    [BenchmarkCategory("general params")]
+    public object[] NLuaGeneral() => _nluaLabel.Call(LabelNumber, LabelName);
+
+    [Benchmark(Description = "Velmora Call(n, name)")]
+    [BenchmarkCategory("general params")]
+    public object?[] General() => _label.Call(LabelNumber, LabelName);
+
+    // Every row of a group does the same work: the hook runs once a call, and the functions give the same values.
+    private void SameWork()
+    {
+        const int Calls = 10;
+        (string Name, Action Call)[] hookRows =
+        [
+            ("NLua", () => NLuaNoArguments()), ("Velmora", NoArguments), ("Velmora Action", NoArgumentsAction),
+            ("MoonSharp", () => MoonSharpNoArguments()), ("floor", Floor), ("Velmora beside floor", NoArgumentsBesideFloor),
+        ];
+        foreach ((string name, Action call) in hookRows)
+        {
+            double before = HookCount(name);
+            for (int i = 0; i < Calls; i++)
+            {
+                call();
+            }
+            if (HookCount(name) - before != Calls)
+            {
+                throw new InvalidOperationException($"{name}: the hook did not run once a call");
+            }
+        }
+        if (NLuaOneInOneOut() != GrowArgument * 1.5 || OneInOneOut() != GrowArgument * 1.5)
+        {
+            throw new InvalidOperationException($"one in, one out: NLua {NLuaOneInOneOut()}, Velmora {OneInOneOut()}");
+        }
+        object[] theirs = NLuaGeneral();
+        object?[] ours = General();
+        if (theirs.Length != 2 || ours.Length != 2 || Convert.ToDouble(theirs[0]) != LabelNumber + 1 || Convert.ToDouble(ours[0]) != LabelNumber + 1
+            || (string)theirs[1] != LabelName + "!" || (string?)ours[1] != LabelName + "!")
+        {
+            throw new InvalidOperationException(
+                $"general params: NLua ({string.Join(", ", theirs)}), Velmora ({string.Join(", ", ours)})");
+        }
+    }
+
+    private double HookCount(string row) => row switch
+    {
+        "NLua" => Convert.ToDouble(_nlua["count"]),
+        "MoonSharp" => _moon.Globals.Get("count").Number,
+        _ => Convert.ToDouble(_lua.Global.Get<object>("count")),
+    };
 }

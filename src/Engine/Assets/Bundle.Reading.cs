@@ -13,7 +13,7 @@ public sealed partial class Bundle
     /// <summary>
     /// Reads a bundle from its file bytes, checking its signature against the trusted keys before
     /// any asset is read; throws <see cref="InvalidDataException"/> with the reason when it is
-    /// unsigned, signed by an unknown key, altered after signing or malformed.
+    /// unsigned, signed by an unknown key, altered after signing, signed as another bundle or malformed.
     /// </summary>
     internal static Bundle Read(string bundleName, byte[] fileBytes) => Read(bundleName, fileBytes, verifySignature: true);
 
@@ -21,9 +21,19 @@ public sealed partial class Bundle
     /// <paramref name="verifySignature"/> false skips the signature and the digests, for measuring
     /// what they cost; nothing that loads bundles for the game passes false.
     /// </summary>
-    internal static Bundle Read(string bundleName, byte[] fileBytes, bool verifySignature)
+    internal static Bundle Read(string bundleName, byte[] fileBytes, bool verifySignature) =>
+        Read(bundleName, new MemoryStream(fileBytes, writable: false), lowestRelease: 0, verifySignature);
+
+    /// <summary>
+    /// Reads a bundle from a seekable <paramref name="file"/>, one entry at a time: nothing but the
+    /// small contents and signature entries is inflated before the signature holds, and each asset's
+    /// bytes are read once, into the array the asset keeps, and hashed on the way. A bundle signed
+    /// with another name than <paramref name="bundleName"/> or a release below
+    /// <paramref name="lowestRelease"/> is refused.
+    /// </summary>
+    internal static Bundle Read(string bundleName, Stream file, long lowestRelease, bool verifySignature = true)
     {
-        using var archive = new ZipArchive(new MemoryStream(fileBytes, writable: false), ZipArchiveMode.Read);
+        using var archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true);
         var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
         foreach (ZipArchiveEntry entry in archive.Entries)
         {
@@ -35,12 +45,13 @@ public sealed partial class Bundle
             {
                 throw new InvalidDataException($"entry \"{entry.FullName}\" appears twice");
             }
+            RequirePlausibleSize(entry);
         }
         if (!entries.TryGetValue(BundleFormat.ContentsEntryName, out ZipArchiveEntry? contentsEntry))
         {
             throw new InvalidDataException($"no \"{BundleFormat.ContentsEntryName}\" entry; not a bundle");
         }
-        byte[] contentsBytes = ReadEntry(contentsEntry);
+        byte[] contentsBytes = ReadEntry(contentsEntry, BundleFormat.MaxContentsBytes);
         if (verifySignature)
         {
             RequireTrustedSignature(entries, contentsBytes);
@@ -50,6 +61,7 @@ public sealed partial class Bundle
         {
             RequireEveryEntrySigned(entries.Keys, contents);
         }
+        RequireIdentity(contents, bundleName, lowestRelease);
 
         var assets = new List<LoadedAsset>(contents.Assets.Count);
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -67,17 +79,8 @@ public sealed partial class Bundle
             {
                 throw new InvalidDataException($"asset \"{record.Name}\": entry \"{record.Entry}\" is missing or unsafe");
             }
-            byte[] bytes;
-            if (verifySignature)
-            {
-                // The signed digest is the stronger check of the same bytes; one pass over them is enough.
-                bytes = ReadEntry(entry, checkCrc: false);
-                RequireSignedDigest(record, entry, bytes);
-            }
-            else
-            {
-                bytes = ReadEntry(entry);
-            }
+            // The signed digest is the stronger check of the same bytes; one pass over them is enough.
+            byte[] bytes = verifySignature ? ReadSignedAsset(record, entry) : ReadEntry(entry);
             try
             {
                 assets.Add(CreateAsset(record, bytes));
@@ -88,7 +91,37 @@ public sealed partial class Bundle
             }
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Asset.Name, b.Asset.Name));
-        return new Bundle(bundleName, [.. assets]);
+        return new Bundle(bundleName, contents.Release, [.. assets]);
+    }
+
+    // The zip's size fields are not signed: a size no entry of ours can have is refused before
+    // anything is allocated for it.
+    private static void RequirePlausibleSize(ZipArchiveEntry entry)
+    {
+        if (entry.Length > BundleFormat.MaxEntryBytes || entry.Length < 0 || entry.CompressedLength < 0)
+        {
+            throw new InvalidDataException($"entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");
+        }
+        if (entry.Length > BundleFormat.MaxCompressionRatio * Math.Max(entry.CompressedLength, 1))
+        {
+            throw new InvalidDataException(
+                $"entry \"{entry.FullName}\" claims an implausible size ({entry.Length} bytes from {entry.CompressedLength} compressed)");
+        }
+    }
+
+    private static void RequireIdentity(BundleContents contents, string bundleName, long lowestRelease)
+    {
+        if (!string.Equals(contents.Name, bundleName, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException(BundleFormat.IsPlainBundleName(contents.Name)
+                ? $"signed as the bundle \"{contents.Name}\", not \"{bundleName}\""
+                : $"signed without a plain bundle name, not as \"{bundleName}\"");
+        }
+        if (contents.Release < lowestRelease)
+        {
+            throw new InvalidDataException(
+                $"release {contents.Release} is older than release {lowestRelease} of \"{bundleName}\", which this app has already loaded (a rollback)");
+        }
     }
 
     private static void RequireTrustedSignature(Dictionary<string, ZipArchiveEntry> entries, byte[] contentsBytes)
@@ -122,7 +155,9 @@ public sealed partial class Bundle
         }
     }
 
-    private static void RequireSignedDigest(BundleContentsAsset record, ZipArchiveEntry entry, byte[] bytes)
+    // The entry's size must be the signed one before its bytes are read, and the bytes are hashed
+    // as they arrive, into the one array the asset keeps.
+    private static byte[] ReadSignedAsset(BundleContentsAsset record, ZipArchiveEntry entry)
     {
         Span<byte> expected = stackalloc byte[SHA256.HashSizeInBytes];
         if (record.Sha256 is not { Length: SHA256.HashSizeInBytes * 2 } hex
@@ -131,13 +166,39 @@ public sealed partial class Bundle
         {
             throw new InvalidDataException($"asset \"{record.Name}\" has no SHA-256 digest in the contents");
         }
+        if (entry.Length != record.Size)
+        {
+            throw new InvalidDataException(
+                $"asset \"{record.Name}\": entry \"{record.Entry}\" was altered after signing (size mismatch: {entry.Length} bytes, signed as {record.Size})");
+        }
+        var bytes = new byte[entry.Length];
+        using var digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using (Stream stream = entry.Open())
+        {
+            int filled = 0;
+            while (filled < bytes.Length)
+            {
+                int read = stream.Read(bytes, filled, bytes.Length - filled);
+                if (read == 0)
+                {
+                    throw new InvalidDataException($"entry \"{entry.FullName}\" is shorter than declared");
+                }
+                digest.AppendData(bytes, filled, read);
+                filled += read;
+            }
+            if (stream.ReadByte() != -1)
+            {
+                throw new InvalidDataException($"entry \"{entry.FullName}\" is longer than declared");
+            }
+        }
         Span<byte> actual = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(bytes, actual);
+        digest.GetHashAndReset(actual);
         if (!actual.SequenceEqual(expected))
         {
             CheckCrc(entry, bytes);
             throw new InvalidDataException($"asset \"{record.Name}\": entry \"{record.Entry}\" was altered after signing (SHA-256 mismatch)");
         }
+        return bytes;
     }
 
     private static BundleContents ReadContents(byte[] json)
@@ -155,6 +216,10 @@ public sealed partial class Bundle
         {
             throw new InvalidDataException("contents are not those of a bundle");
         }
+        if (contents.Version is > 0 and < BundleFormat.FormatVersion)
+        {
+            throw new InvalidDataException($"bundle format version {contents.Version} does not carry the bundle's name and release: pack it again");
+        }
         if (contents.Version != BundleFormat.FormatVersion)
         {
             throw new InvalidDataException($"bundle format version {contents.Version} is not supported");
@@ -163,9 +228,9 @@ public sealed partial class Bundle
         return contents;
     }
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry, long maxBytes = BundleFormat.MaxEntryBytes, bool checkCrc = true)
+    private static byte[] ReadEntry(ZipArchiveEntry entry, long maxBytes = BundleFormat.MaxEntryBytes)
     {
-        if (entry.Length > maxBytes || entry.Length < 0)
+        if (entry.Length > maxBytes)
         {
             throw new InvalidDataException($"entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");
         }
@@ -176,10 +241,7 @@ public sealed partial class Bundle
         {
             throw new InvalidDataException($"entry \"{entry.FullName}\" is longer than declared");
         }
-        if (checkCrc)
-        {
-            CheckCrc(entry, bytes);
-        }
+        CheckCrc(entry, bytes);
         return bytes;
     }
 

@@ -12,9 +12,10 @@ public sealed partial class Bundle : EngineObject
     private readonly LoadedAsset[] _ordered;
     private readonly string[] _assetNames;
 
-    private Bundle(string name, LoadedAsset[] assets)
+    private Bundle(string name, long release, LoadedAsset[] assets)
         : base(name)
     {
+        Release = release;
         _ordered = assets;
         _byName = new Dictionary<string, LoadedAsset>(assets.Length, StringComparer.Ordinal);
         foreach (LoadedAsset asset in assets)
@@ -23,6 +24,9 @@ public sealed partial class Bundle : EngineObject
         }
         _assetNames = [.. assets.Select(a => a.Asset.Name)];
     }
+
+    /// <summary>The release number the bundle was signed with (docs/bundles.md).</summary>
+    public long Release { get; }
 
     /// <summary>The names of the bundle's assets (not sub-assets), sorted ordinally.</summary>
     public string[] AssetNames => (string[])_assetNames.Clone();
@@ -110,8 +114,21 @@ public sealed partial class Bundle : EngineObject
                 EngineLog.Error($"Bundle load failed: \"{path}\": file not found");
                 return null;
             }
-            byte[] bytes = File.ReadAllBytes(path);
-            return Read(Path.GetFileName(path), bytes);
+            // A bundle is loaded as the name of its file; only the data folder holds downloads,
+            // so only there does a lower release than one already accepted mean a rollback.
+            string name = Path.GetFileName(path);
+            bool downloaded = BundleReleases.IsInDataFolder(path);
+            long lowestRelease = downloaded ? BundleReleases.Highest(name) : 0;
+            Bundle bundle;
+            using (FileStream file = File.OpenRead(path))
+            {
+                bundle = Read(name, file, lowestRelease);
+            }
+            if (downloaded)
+            {
+                BundleReleases.Accept(name, bundle.Release);
+            }
+            return bundle;
         }
         catch (Exception e)
         {

@@ -7,6 +7,15 @@ public sealed class BundleContents
 
     public int Version { get; set; } = BundleFormat.FormatVersion;
 
+    /// <summary>The bundle's name: the file name it is loaded as ("ab_lua"); signed, so it cannot be served under another.</summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>
+    /// The release number; a bundle of a lower release than one already accepted under its name
+    /// is refused, so a server cannot roll a player back.
+    /// </summary>
+    public long Release { get; set; }
+
     /// <summary>The bundle's assets, sorted by name (ordinal).</summary>
     public List<BundleContentsAsset> Assets { get; set; } = [];
 }
@@ -20,6 +29,9 @@ public sealed class BundleContentsAsset
 
     /// <summary>Path of the zip entry holding the asset's bytes.</summary>
     public string Entry { get; set; } = "";
+
+    /// <summary>The entry's size in bytes; the zip's own size fields are not signed.</summary>
+    public long Size { get; set; }
 
     /// <summary>SHA-256 of the entry's bytes, 64 lower-case hex digits; signed with the contents.</summary>
     public string Sha256 { get; set; } = "";

@@ -11,8 +11,11 @@ public static class BundleFormat
 {
     public const string FormatName = "velmora-bundle";
 
-    /// <summary>Version 2 added each asset's SHA-256 digest and the signature entry.</summary>
-    public const int FormatVersion = 2;
+    /// <summary>
+    /// Version 2 added each asset's SHA-256 digest and the signature entry; version 3 the bundle's
+    /// name, its release number and each asset's size, all signed.
+    /// </summary>
+    public const int FormatVersion = 3;
 
     /// <summary>The zip entry that lists the assets and their digests; the signature covers its bytes.</summary>
     public const string ContentsEntryName = "contents.json";
@@ -28,6 +31,18 @@ public static class BundleFormat
 
     /// <summary>Largest zip entry a reader accepts; a bigger declared size marks a corrupt or hostile file.</summary>
     public const long MaxEntryBytes = 512L * 1024 * 1024;
+
+    /// <summary>
+    /// Largest contents entry a reader inflates before the signature is checked. Real ones take a
+    /// few hundred bytes per asset, so this holds thousands of assets and bounds what a forged one costs.
+    /// </summary>
+    public const int MaxContentsBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Deflate cannot expand a stream by more than about 1032 to 1; an entry that claims more has
+    /// sizes that lie, and its declared size is not allocated.
+    /// </summary>
+    public const int MaxCompressionRatio = 1032;
 
     /// <summary>Every entry carries this time stamp (the zip format's earliest) so packing is deterministic.</summary>
     public static readonly DateTimeOffset EntryTimestamp = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -76,6 +91,12 @@ public static class BundleFormat
         }
         return null;
     }
+
+    /// <summary>
+    /// True for a bundle name as the loader compares it with the file's name: one plain path
+    /// segment (no "/", "\", ":" or control characters, not "." or "..").
+    /// </summary>
+    public static bool IsPlainBundleName(string? name) => IsSafeEntryPath(name) && !name!.Contains('/');
 
     /// <summary>
     /// True for a relative zip path made of plain segments joined by "/": not empty, no leading

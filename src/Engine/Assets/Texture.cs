@@ -147,6 +147,15 @@ public class Texture : EngineObject
         }
     }
 
+    /// <summary>The current pixels (applied or not) in place, RGBA, 4 bytes each, rows top first; no copy.</summary>
+    public ReadOnlySpan<byte> PixelBytes => Pixels;
+
+    /// <summary>
+    /// The pixels in place for writing, laid out as <see cref="PixelBytes"/>; like <see cref="SetPixel"/>,
+    /// what is written shows after the next <see cref="Apply"/>. Valid until the texture is applied.
+    /// </summary>
+    public Span<byte> GetWritablePixelBytes() => WritablePixels;
+
     /// <summary>A copy of the pixels: RGBA, 4 bytes each, rows top first.</summary>
     public byte[] GetPixelData() => (byte[])Pixels.Clone();
 

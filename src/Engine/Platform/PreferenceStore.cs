@@ -6,11 +6,14 @@ namespace Velmora.Engine.Platform;
 
 /// <summary>
 /// String and int values by key, kept in a JSON file. Changes are written at the end of the
-/// frame in which they were made and at quit, atomically (a temporary file, then a rename).
+/// frame in which they were made and at quit, atomically and owner-only (see <see cref="SafeFiles"/>).
 /// </summary>
 public static class PreferenceStore
 {
     public const string DefaultFileName = "preferences.json";
+
+    /// <summary>The largest preference file read: far above thousands of files' digests, far below what could exhaust memory.</summary>
+    public const int MaxFileSize = 16 * 1024 * 1024;
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
@@ -181,7 +184,7 @@ public static class PreferenceStore
         }
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
+            byte[] bytes = SafeFiles.ReadAllBytes(path, MaxFileSize);
             ParseInto(bytes, Values);
         }
         catch (Exception exception) when (exception is JsonException or FormatException)
@@ -253,38 +256,15 @@ public static class PreferenceStore
             EngineLog.Error($"Preference file \"{path}\" could not be read earlier and is kept as it is; changes are not written.");
             return;
         }
-        // A name of this save alone: another process saving into the same folder must not share it.
-        string temporary = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-            UnixFileMode? mode = OperatingSystem.IsWindows() || !File.Exists(path) ? null : File.GetUnixFileMode(path);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                if (mode is { } bits && !OperatingSystem.IsWindows())
-                {
-                    // The rename puts the new file in the old one's place; its permission bits come along.
-                    File.SetUnixFileMode(stream.SafeFileHandle, bits);
-                }
-                stream.Write(Serialize());
-                // On disk before the rename, so a crash leaves the old file or the new one, never a torn one.
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
+            // A temporary name of this save alone, created exclusively and owner-only, then renamed.
+            SafeFiles.WriteAllBytes(path, Serialize());
             _dirty = false;
-            if (!string.IsNullOrEmpty(folder))
-            {
-                FolderSync.Flush(folder);
-            }
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"Preference file \"{path}\" could not be written: {exception.Message}");
-            TryDelete(temporary);
         }
     }
 
@@ -308,17 +288,5 @@ public static class PreferenceStore
             writer.WriteEndObject();
         }
         return buffer.ToArray();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // The next save overwrites it.
-        }
     }
 }

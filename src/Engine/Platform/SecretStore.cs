@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -10,7 +11,8 @@ namespace Velmora.Engine.Platform;
 /// (a fresh 12-byte nonce per value, the secret's name as associated data) under a random key kept
 /// in its own owner-only file. Both files live in the engine's folder of the persistent data
 /// folder: "secrets.key" (the 32 key bytes) and "secrets.dat" (a JSON object of name to base64 of
-/// nonce, cipher text and tag). No value is ever logged; thread-safe.
+/// nonce, cipher text and tag). Only regular files of the user's own that no one else may open are
+/// read. No value is ever logged; thread-safe.
 /// </summary>
 public static class SecretStore
 {
@@ -21,7 +23,8 @@ public static class SecretStore
     private const int NonceSize = 12;
     private const int TagSize = 16;
 
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    // Far above a few sealed session keys, far below what could exhaust memory.
+    private const int MaxValuesFileSize = 1_048_576;
 
     private static readonly object Gate = new();
 
@@ -37,15 +40,20 @@ public static class SecretStore
         ArgumentException.ThrowIfNullOrEmpty(name);
         lock (Gate)
         {
-            Dictionary<string, string> sealedValues = ReadValues();
+            Dictionary<string, string> sealedValues = ReadValues(out string? valuesProblem);
+            if (valuesProblem is not null)
+            {
+                EngineLog.Error($"Secret \"{name}\" cannot be opened: {valuesProblem}");
+                return null;
+            }
             if (!sealedValues.TryGetValue(name, out string? sealedText))
             {
                 return null;
             }
-            byte[]? key = ReadKey(create: false);
+            byte[]? key = ReadKey(out string? keyProblem);
             if (key is null)
             {
-                EngineLog.Error($"Secret \"{name}\" cannot be opened: the key file \"{KeyFilePath}\" is missing or damaged");
+                EngineLog.Error($"Secret \"{name}\" cannot be opened: {keyProblem ?? $"the key file \"{KeyFilePath}\" is missing"}");
                 return null;
             }
             try
@@ -69,14 +77,40 @@ public static class SecretStore
         }
     }
 
-    /// <summary>Seals and keeps <paramref name="value"/> under <paramref name="name"/>; the files are written before it returns.</summary>
+    /// <summary>
+    /// Seals and keeps <paramref name="value"/> under <paramref name="name"/>; the files are written
+    /// before it returns. A key or values file that cannot be trusted or read is moved aside and the
+    /// store starts afresh, so one damage never keeps the store broken.
+    /// </summary>
     public static void Set(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
         lock (Gate)
         {
-            byte[] key = ReadKey(create: true)!;
+            Dictionary<string, string> sealedValues;
+            byte[]? key = ReadKey(out string? keyProblem);
+            if (key is null)
+            {
+                if (keyProblem is not null)
+                {
+                    EngineLog.Error($"Secret store: {keyProblem}; it is moved aside, a new key is made and the secrets sealed under the old one are dropped");
+                    SetAside(KeyFilePath);
+                }
+                // Whatever was sealed under a lost key can never be opened again.
+                sealedValues = new Dictionary<string, string>(StringComparer.Ordinal);
+                key = RandomNumberGenerator.GetBytes(KeySize);
+                SafeFiles.WriteAllBytes(KeyFilePath, key);
+            }
+            else
+            {
+                sealedValues = ReadValues(out string? valuesProblem);
+                if (valuesProblem is not null)
+                {
+                    EngineLog.Error($"Secret store: {valuesProblem}; it is moved aside and its secrets are dropped");
+                    SetAside(ValuesFilePath);
+                }
+            }
             byte[] plain = Encoding.UTF8.GetBytes(value);
             byte[] box = new byte[NonceSize + plain.Length + TagSize];
             RandomNumberGenerator.Fill(box.AsSpan(0, NonceSize));
@@ -86,19 +120,18 @@ public static class SecretStore
                     Encoding.UTF8.GetBytes(name));
             }
             CryptographicOperations.ZeroMemory(plain);
-            Dictionary<string, string> sealedValues = ReadValues();
             sealedValues[name] = Convert.ToBase64String(box);
             WriteValues(sealedValues);
         }
     }
 
-    /// <summary>Forgets the secret <paramref name="name"/> (nothing happens when none is kept).</summary>
+    /// <summary>Forgets the secret <paramref name="name"/> (nothing happens when none is kept or the store cannot be read).</summary>
     public static void Delete(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         lock (Gate)
         {
-            Dictionary<string, string> sealedValues = ReadValues();
+            Dictionary<string, string> sealedValues = ReadValues(out _);
             if (sealedValues.Remove(name))
             {
                 WriteValues(sealedValues);
@@ -106,44 +139,42 @@ public static class SecretStore
         }
     }
 
-    private static byte[]? ReadKey(bool create)
+    // The key, or null: missing (no problem) or refused (the problem, one clause naming the file).
+    private static byte[]? ReadKey(out string? problem)
     {
         string path = KeyFilePath;
-        if (File.Exists(path))
+        problem = null;
+        byte[] key;
+        try
         {
-            byte[] key = File.ReadAllBytes(path);
-            if (key.Length == KeySize)
-            {
-                return key;
-            }
-            if (!create)
-            {
-                return null;
-            }
-            // A damaged key opens nothing sealed under it; what was sealed is lost either way.
-            EngineLog.Error($"The key file \"{path}\" is damaged; a new key is made and the secrets sealed under the old one are dropped");
-            WriteValues(new Dictionary<string, string>());
+            key = SafeFiles.ReadAllBytes(path, KeySize, ownerOnly: true);
         }
-        else if (!create)
+        catch (FileNotFoundException)
         {
             return null;
         }
-        byte[] fresh = RandomNumberGenerator.GetBytes(KeySize);
-        WriteOwnerOnly(path, fresh);
-        return fresh;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the key file cannot be used: {e.Message}";
+            return null;
+        }
+        if (key.Length != KeySize)
+        {
+            problem = $"the key file \"{path}\" is damaged: it holds {key.Length} bytes, not a {KeySize}-byte key";
+            return null;
+        }
+        return key;
     }
 
-    private static Dictionary<string, string> ReadValues()
+    // The sealed values by name; empty when the file is missing or refused (then the problem says why).
+    private static Dictionary<string, string> ReadValues(out string? problem)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         string path = ValuesFilePath;
-        if (!File.Exists(path))
-        {
-            return values;
-        }
+        problem = null;
         try
         {
-            using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using JsonDocument document = JsonDocument.Parse(SafeFiles.ReadAllBytes(path, MaxValuesFileSize, ownerOnly: true));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("not a JSON object");
@@ -156,12 +187,44 @@ public static class SecretStore
                 }
             }
         }
-        catch (JsonException)
+        catch (FileNotFoundException)
         {
-            EngineLog.Error($"The secrets file \"{path}\" is damaged; its secrets are dropped");
+            // Nothing kept yet.
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the secrets file cannot be used: {e.Message}";
+            values.Clear();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // InvalidOperationException: a name or text that is not valid UTF-8 parses but cannot be read.
+            problem = $"the secrets file \"{path}\" is damaged ({e.GetType().Name})";
             values.Clear();
         }
         return values;
+    }
+
+    // Keeps a refused file's bytes for whoever looks into it, out of the store's way.
+    private static void SetAside(string path)
+    {
+        string aside = $"{path}.refused-{DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)}";
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside, overwrite: false);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The write that follows replaces it with a rename, which does not need it moved.
+            EngineLog.Error($"Secret store: \"{path}\" could not be moved aside ({e.Message})");
+        }
     }
 
     private static void WriteValues(Dictionary<string, string> values)
@@ -176,29 +239,6 @@ public static class SecretStore
             }
             writer.WriteEndObject();
         }
-        WriteOwnerOnly(ValuesFilePath, buffer.ToArray());
-    }
-
-    // Through a temporary file renamed over the old one, so a crash leaves one whole file.
-    private static void WriteOwnerOnly(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temporary = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = OwnerOnly;
-        }
-        using (var stream = new FileStream(temporary, options))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        if (!OperatingSystem.IsWindows())
-        {
-            // A temporary file left by an earlier crash keeps its old mode; FileMode.Create does not reset it.
-            File.SetUnixFileMode(temporary, OwnerOnly);
-        }
-        File.Move(temporary, path, overwrite: true);
+        SafeFiles.WriteAllBytes(ValuesFilePath, buffer.ToArray());
     }
 }

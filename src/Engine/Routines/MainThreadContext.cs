@@ -45,6 +45,20 @@ public sealed class MainThreadContext : SynchronizationContext
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on the main thread at the next frame, after the routines
+    /// resume; from any thread. The way for an SDK callback (an ad event, a play-time event) to
+    /// reach the scene, whose objects refuse other threads. A failing piece of work is logged.
+    /// </summary>
+    public static void RunOnMainThread(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Queue.Enqueue((static state => ((Action)state!)(), work));
+    }
+
+    /// <summary>True on the main thread, the one engine objects belong to.</summary>
+    public static bool IsMainThread => MainThread.IsCurrent;
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmora.Engine.Core;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Routines;
@@ -27,6 +28,7 @@ public abstract class Behaviour : Component
         get => _enabled;
         set
         {
+            MainThread.Check("Behaviour.Enabled");
             if (_enabled == value)
             {
                 return;
@@ -50,7 +52,11 @@ public abstract class Behaviour : Component
     internal List<Routine>? Routines;
 
     /// <summary>Starts a routine on this behaviour; its first step runs inside this call.</summary>
-    public Routine StartRoutine(IEnumerator routine) => RoutineScheduler.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        MainThread.Check("Behaviour.StartRoutine");
+        return RoutineScheduler.Start(this, routine);
+    }
 
     public void StopRoutine(Routine routine)
     {

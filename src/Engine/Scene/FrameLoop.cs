@@ -27,6 +27,7 @@ public static class FrameLoop
         {
             throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "A frame lasts a finite, non-negative number of seconds.");
         }
+        MainThread.Check("FrameLoop.Step");
         if (IsInFrame)
         {
             throw new InvalidOperationException("FrameLoop.Step cannot run inside a frame.");
@@ -54,10 +55,12 @@ public static class FrameLoop
 
     /// <summary>
     /// Destroys every scene object immediately and clears routines, waiting main-thread
-    /// continuations, time, input and the quit flag; tests call it between cases.
+    /// continuations, time, input and the quit flag, and makes the calling thread the main
+    /// thread; tests call it between cases.
     /// </summary>
     public static void Reset()
     {
+        MainThread.Claim();
         RoutineScheduler.Reset();
         MainThreadContext.Reset();
         LifecycleScheduler.Reset();

@@ -20,6 +20,7 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name = "New Object")
         : base(name)
     {
+        MainThread.Check("new SceneObject");
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
@@ -32,6 +33,7 @@ public sealed class SceneObject : EngineObject
         get => _layer;
         set
         {
+            MainThread.Check("SceneObject.Layer");
             if (value < 0 || value >= LayerCount)
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Layer must be between 0 and 31.");
@@ -67,7 +69,14 @@ public sealed class SceneObject : EngineObject
     public Transform Transform { get; }
 
     /// <summary>Components in the order they were added; the transform is first.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components
+    {
+        get
+        {
+            MainThread.Check("SceneObject.Components");
+            return _components;
+        }
+    }
 
     internal List<Component> ComponentList => _components;
 
@@ -80,6 +89,7 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public void SetActive(bool value)
     {
+        MainThread.Check("SceneObject.SetActive");
         if (ActiveSelf == value || IsDestroyed)
         {
             return;
@@ -92,6 +102,7 @@ public sealed class SceneObject : EngineObject
     public T AddComponent<T>()
         where T : Component, new()
     {
+        MainThread.Check("SceneObject.AddComponent");
         var component = new T();
         AddCreated(component);
         return component;
@@ -99,6 +110,7 @@ public sealed class SceneObject : EngineObject
 
     public Component AddComponent(Type type)
     {
+        MainThread.Check("SceneObject.AddComponent");
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
         {
@@ -113,6 +125,7 @@ public sealed class SceneObject : EngineObject
     public T? GetComponent<T>()
         where T : class
     {
+        MainThread.Check("SceneObject.GetComponent");
         foreach (Component component in _components)
         {
             if (component is T match)
@@ -125,6 +138,7 @@ public sealed class SceneObject : EngineObject
 
     public Component? GetComponent(Type type)
     {
+        MainThread.Check("SceneObject.GetComponent");
         ArgumentNullException.ThrowIfNull(type);
         foreach (Component component in _components)
         {
@@ -139,6 +153,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first object, in creation order, that is active in the hierarchy and has this name.</summary>
     public static SceneObject? Find(string name)
     {
+        MainThread.Check("SceneObject.Find");
         foreach (SceneObject obj in Registry)
         {
             if (string.Equals(obj.Name, name, StringComparison.Ordinal) && obj.ActiveInHierarchy)
@@ -150,10 +165,18 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Destroys an object (with its children) or a component at the end of the current frame.</summary>
-    public static void Destroy(EngineObject obj) => LifecycleScheduler.RequestDestroy(obj);
+    public static void Destroy(EngineObject obj)
+    {
+        MainThread.Check("SceneObject.Destroy");
+        LifecycleScheduler.RequestDestroy(obj);
+    }
 
     /// <summary>Destroys an object (with its children) or a component now.</summary>
-    public static void DestroyImmediate(EngineObject obj) => LifecycleScheduler.DestroyNow(obj);
+    public static void DestroyImmediate(EngineObject obj)
+    {
+        MainThread.Check("SceneObject.DestroyImmediate");
+        LifecycleScheduler.DestroyNow(obj);
+    }
 
     internal static IReadOnlyCollection<SceneObject> AllObjects => Registry;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MainThread = Velmora.Engine.Core.MainThread;
 
 namespace Velmora.Engine.Scene;
 
@@ -52,9 +53,14 @@ public sealed class Transform : Component, IChangeQueued
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get
+        {
+            MainThread.Check("Transform.LocalPosition");
+            return _localPosition;
+        }
         set
         {
+            MainThread.Check("Transform.LocalPosition");
             _localPosition = value;
             MarkChanged();
         }
@@ -62,9 +68,14 @@ public sealed class Transform : Component, IChangeQueued
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get
+        {
+            MainThread.Check("Transform.LocalRotation");
+            return _localRotation;
+        }
         set
         {
+            MainThread.Check("Transform.LocalRotation");
             _localRotation = Quaternion.Normalize(value);
             MarkChanged();
         }
@@ -72,9 +83,14 @@ public sealed class Transform : Component, IChangeQueued
 
     public Vector3 LocalScale
     {
-        get => _localScale;
+        get
+        {
+            MainThread.Check("Transform.LocalScale");
+            return _localScale;
+        }
         set
         {
+            MainThread.Check("Transform.LocalScale");
             _localScale = value;
             MarkChanged();
         }
@@ -83,22 +99,27 @@ public sealed class Transform : Component, IChangeQueued
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 LocalEulerAngles
     {
-        get => ToEulerDegrees(_localRotation);
+        get => ToEulerDegrees(LocalRotation);
         set => LocalRotation = FromEulerDegrees(value);
     }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorldMatrix);
+        get
+        {
+            MainThread.Check("Transform.Position");
+            return Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix());
+        }
         set
         {
+            MainThread.Check("Transform.Position");
             if (Parent is null)
             {
                 LocalPosition = value;
                 return;
             }
-            Matrix4x4.Invert(Parent.LocalToWorldMatrix, out Matrix4x4 worldToParent);
+            Matrix4x4.Invert(Parent.WorldMatrix(), out Matrix4x4 worldToParent);
             LocalPosition = Vector3.Transform(value, worldToParent);
         }
     }
@@ -106,11 +127,16 @@ public sealed class Transform : Component, IChangeQueued
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+        get
+        {
+            MainThread.Check("Transform.Rotation");
+            return WorldRotation();
+        }
         set
         {
+            MainThread.Check("Transform.Rotation");
             Quaternion world = Quaternion.Normalize(value);
-            LocalRotation = Parent is null ? world : Quaternion.Concatenate(world, Quaternion.Inverse(Parent.Rotation));
+            LocalRotation = Parent is null ? world : Quaternion.Concatenate(world, Quaternion.Inverse(Parent.WorldRotation()));
         }
     }
 
@@ -126,16 +152,21 @@ public sealed class Transform : Component, IChangeQueued
     {
         get
         {
-            Matrix4x4 local = Matrix4x4.CreateScale(_localScale)
-                * Matrix4x4.CreateFromQuaternion(_localRotation)
-                * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorldMatrix;
+            MainThread.Check("Transform.LocalToWorldMatrix");
+            return WorldMatrix();
         }
     }
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children
+    {
+        get
+        {
+            MainThread.Check("Transform.Children");
+            return _children;
+        }
+    }
 
     // The list itself, so walks of the hierarchy index it without an enumerator.
     internal List<Transform> ChildList => _children;
@@ -147,6 +178,7 @@ public sealed class Transform : Component, IChangeQueued
     /// </summary>
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
+        MainThread.Check("Transform.SetParent");
         if (ReferenceEquals(parent, Parent))
         {
             return;
@@ -188,6 +220,17 @@ public sealed class Transform : Component, IChangeQueued
         MarkChanged();
         _lastParentChangeStamp = ChangeStamp;
     }
+
+    // The world pose, walked up the parents once the public member has checked the thread.
+    private Matrix4x4 WorldMatrix()
+    {
+        Matrix4x4 local = Matrix4x4.CreateScale(_localScale)
+            * Matrix4x4.CreateFromQuaternion(_localRotation)
+            * Matrix4x4.CreateTranslation(_localPosition);
+        return Parent is null ? local : local * Parent.WorldMatrix();
+    }
+
+    private Quaternion WorldRotation() => Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.WorldRotation());
 
     private void MarkChanged()
     {

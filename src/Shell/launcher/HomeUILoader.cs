@@ -80,6 +80,10 @@ public class HomeUILoader : Behaviour
             EngineLog.Info($"{LogPrefix}{AudioBundleName} start load done in {ClientUtils.GetTimeStampLong() - tic} ms");
             // An entry that arrived meanwhile (a script's load, the list's) stays.
             HostScript.abDic.TryAdd(AudioBundleName, audioRequest.Bundle);
+            if (audioRequest.Bundle is null)
+            {
+                HostScript.ForgetStoredDigest(AudioBundleName);
+            }
             audioRequest = null;
         }
 
@@ -111,6 +115,7 @@ public class HomeUILoader : Behaviour
             if (bundle is null)
             {
                 EngineLog.Info($"{LogPrefix}{curAbName} is invalid: it did not load");
+                HostScript.ForgetStoredDigest(curAbName!);
                 return;
             }
             HostScript.abDic.TryAdd(curAbName!, bundle);

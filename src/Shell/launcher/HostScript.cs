@@ -126,11 +126,7 @@ public partial class HostScript : Behaviour
         LuaCallHost host = go.AddComponent<LuaCallHost>();
         if (!abDic.TryGetValue(LaunchBundleName, out Bundle? launchBundle))
         {
-            string persistent = PersistentPath(LaunchBundleName);
-            string path = File.Exists(persistent)
-                ? persistent
-                : Application.PackagedFilesPath + "/" + LaunchBundleName;
-            launchBundle = Bundle.LoadFromFile(path);
+            launchBundle = LoadLaunchBundle();
             abDic[LaunchBundleName] = launchBundle;
         }
         if (!luaTextDic.ContainsKey(LaunchModuleName))
@@ -149,6 +145,34 @@ public partial class HostScript : Behaviour
         return host;
     }
 
+    // The persistent copy first; when it is refused or has no launch script, the packaged one
+    // runs this launch, so the launch script's update check can fetch a good copy.
+    private static Bundle? LoadLaunchBundle()
+    {
+        string persistent = PersistentPath(LaunchBundleName);
+        string packaged = Application.PackagedFilesPath + "/" + LaunchBundleName;
+        if (!File.Exists(persistent))
+        {
+            return Bundle.LoadFromFile(packaged);
+        }
+        Bundle? bundle = Bundle.LoadFromFile(persistent);
+        if (bundle?.LoadAsset<TextAsset>(LaunchModuleName + LuaAssetSuffix) is not null)
+        {
+            return bundle;
+        }
+        EngineLog.Error(bundle is null
+            ? $"the launch bundle \"{persistent}\" was refused; this launch uses the packaged one and the update fetches it again"
+            : $"the launch bundle \"{persistent}\" has no text asset \"{LaunchModuleName}{LuaAssetSuffix}\"; this launch uses the packaged one and the update fetches it again");
+        ForgetStoredDigest(LaunchBundleName);
+        return Bundle.LoadFromFile(packaged);
+    }
+
+    /// <summary>
+    /// Drops the digest the update check compares for a bundle that did not load, so the next
+    /// check reads the file itself and fetches the server's copy whenever that one differs.
+    /// </summary>
+    internal static void ForgetStoredDigest(string name) => PreferenceStore.DeleteKey(name + Game.StoredDigestSuffix);
+
     /// <summary>
     /// The bundle-by-name rule: the cache's entry when there is one, loaded or not; otherwise a
     /// synchronous load of persistent data folder + "/" + name, cached even when it failed.
@@ -160,6 +184,10 @@ public partial class HostScript : Behaviour
         {
             bundle = Bundle.LoadFromFile(PersistentPath(name));
             abDic.Add(name, bundle);
+            if (bundle is null)
+            {
+                ForgetStoredDigest(name);
+            }
         }
         return bundle;
     }

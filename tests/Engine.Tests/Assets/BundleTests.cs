@@ -202,7 +202,8 @@ public sealed class BundleTests : IDisposable
         { "zip without contents", _ => Zip(("assets/a.txt", "a")), "no \"contents.json\" entry" },
         { "contents not JSON", _ => Signed("{nope"), "malformed contents" },
         { "other format", _ => Signed("{\"format\": \"other\", \"version\": 2}"), "not those of a bundle" },
-        { "newer version", _ => Signed("{\"format\": \"velmora-bundle\", \"version\": 3}"), "version 3 is not supported" },
+        { "newer version", _ => Signed("{\"format\": \"velmora-bundle\", \"version\": 4}"), "version 4 is not supported" },
+        { "from before names and releases", _ => Signed("{\"format\": \"velmora-bundle\", \"version\": 2, \"assets\": []}"), "version 2 does not carry the bundle's name and release: pack it again" },
         { "entry missing", _ => Signed(Contents("a.txt", "TextAsset", "assets/a.txt", "a")), "entry \"assets/a.txt\" is missing" },
         { "parent path entry", _ => Signed(Contents("a.txt", "TextAsset", "assets/a.txt", "a"), ("assets/a.txt", "a"), ("../evil.txt", "x")),
             "unsafe entry path" },
@@ -221,7 +222,8 @@ public sealed class BundleTests : IDisposable
     {
         string source = Path.Combine(_temp.Path, "src");
         SourceTree.Write(source, SampleFiles());
-        string good = _temp.File("good");
+        Directory.CreateDirectory(_temp.File("good"));
+        string good = _temp.File("good/ab_broken");
         TestBundles.PackFolder(source, good);
         string broken = _temp.File("ab_broken");
         File.WriteAllBytes(broken, breakIt(File.ReadAllBytes(good)));
@@ -253,8 +255,8 @@ public sealed class BundleTests : IDisposable
     }
 
     private static string Contents(string name, string type, string entry, string? data) =>
-        $"{{\"format\": \"velmora-bundle\", \"version\": 2, \"assets\": [{{\"name\": \"{name}\", \"type\": \"{type}\", "
-        + $"\"entry\": \"{entry.Replace("\\", "\\\\")}\", \"sha256\": \"{(data is null ? "" : Sha256(data))}\"}}]}}";
+        $"{{\"format\": \"velmora-bundle\", \"version\": 3, \"name\": \"ab_broken\", \"release\": 1, \"assets\": [{{\"name\": \"{name}\", \"type\": \"{type}\", "
+        + $"\"entry\": \"{entry.Replace("\\", "\\\\")}\", \"size\": {data?.Length ?? 0}, \"sha256\": \"{(data is null ? "" : Sha256(data))}\"}}]}}";
 
     private static string Sha256(string data) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(SourceTree.Utf8(data)));
 

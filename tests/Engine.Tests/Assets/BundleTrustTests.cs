@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Velmora.Bundler;
 using Velmora.Engine.Assets;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 
 namespace Velmora.Engine.Tests.Assets;
@@ -32,7 +33,7 @@ public sealed class BundleTrustTests : IDisposable
     };
 
     private static readonly SigningKey Key = SigningKey.Generate();
-    private static readonly byte[] SignedBundle = BundlePacker.Pack(Files(), Key);
+    private static readonly byte[] SignedBundle = BundlePacker.Pack("ab_lua", 1, Files(), Key);
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Alterations()
     {
@@ -69,6 +70,23 @@ public sealed class BundleTrustTests : IDisposable
             { "a signature that is no base64", bundle => WithSignature(bundle, s => ReplaceMember(s, "signature", "%%%")), "the signature is not base64" },
             { "a short signature", bundle => WithSignature(bundle, s => ReplaceMember(s, "signature", "AAAA")), "the signature does not match the contents" },
             { "a huge signature entry", bundle => WithSignature(bundle, s => s + new string(' ', 5000)), "is too large" },
+            {
+                "a contents entry that inflates past its limit",
+                bundle => BundleZip.Rewrite(bundle, BundleFormat.ContentsEntryName, c => [.. c, .. Enumerable.Repeat((byte)' ', BundleFormat.MaxContentsBytes)]),
+                "entry \"contents.json\" is too large"
+            },
+            {
+                "a contents entry claiming more than deflate can give", bundle => BundleZip.WithDeclaredSize(bundle, BundleFormat.ContentsEntryName, 400 << 20),
+                "entry \"contents.json\" claims an implausible size (419430400 bytes from"
+            },
+            {
+                "an asset entry claiming more than was signed", bundle => BundleZip.WithDeclaredSize(bundle, "assets/lua/ui/home.lua.txt", 100),
+                "asset \"lua/ui/home.lua.txt\": entry \"assets/lua/ui/home.lua.txt\" was altered after signing (size mismatch: 100 bytes, signed as 9)"
+            },
+            {
+                "an entry larger than any bundle holds", bundle => BundleZip.WithDeclaredSize(bundle, "assets/atlas.png", (uint)BundleFormat.MaxEntryBytes + 1),
+                "entry \"assets/atlas.png\" is too large (536870913 bytes)"
+            },
         };
         foreach (string asset in Files().Keys)
         {
@@ -92,6 +110,69 @@ public sealed class BundleTrustTests : IDisposable
         Assert.StartsWith($"Bundle load failed: \"{path}\": ", error);
         Assert.True(error.Contains(reason, StringComparison.Ordinal), $"{label}: {error}");
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void ABundleSignedAsAnotherIsRefusedUnderThatName()
+    {
+        string path = _temp.File("ab_gamelaunch");
+        File.WriteAllBytes(path, SignedBundle);
+        BundleTrust.Trust(Key.PublicKey);
+
+        Assert.Null(Bundle.LoadFromFile(path));
+
+        Assert.Equal($"Bundle load failed: \"{path}\": signed as the bundle \"ab_lua\", not \"ab_gamelaunch\"", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void ADownloadedBundleBelowTheHighestAcceptedReleaseIsRefusedAndOnlyVerifiedOnesRaiseIt()
+    {
+        string previousData = Application.PersistentDataPath;
+        Application.PersistentDataPath = _temp.File("data");
+        try
+        {
+            Directory.CreateDirectory(_temp.File("data"));
+            Directory.CreateDirectory(_temp.File("packaged"));
+            string downloaded = _temp.File("data/ab_lua");
+            string packaged = _temp.File("packaged/ab_lua");
+            string releases = _temp.File("data/EngineRuntime/bundle-releases.json");
+            BundleTrust.Trust(Key.PublicKey);
+            Bundle? LoadRelease(string path, long release, Func<byte[], byte[]>? alter = null)
+            {
+                byte[] bundle = BundlePacker.Pack("ab_lua", release, Files(), Key);
+                File.WriteAllBytes(path, alter is null ? bundle : alter(bundle));
+                return Bundle.LoadFromFile(path);
+            }
+
+            Assert.Equal(5, LoadRelease(downloaded, 5)!.Release);
+            Assert.Equal("{\n  \"ab_lua\": 5\n}", File.ReadAllText(releases).ReplaceLineEndings("\n"));
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(releases));
+            }
+
+            Assert.Null(LoadRelease(downloaded, 4));
+            Assert.EndsWith("release 4 is older than release 5 of \"ab_lua\", which this app has already loaded (a rollback)", Assert.Single(_log.Errors));
+            // A higher release that does not verify raises nothing.
+            Assert.Null(LoadRelease(downloaded, 9, b => BundleZip.Rewrite(b, "assets/lua/ui/home.lua.txt", FlipMiddleByte)));
+            Assert.NotNull(LoadRelease(downloaded, 5));
+            // The packaged files are the app's own: never checked against downloads, never recorded.
+            Assert.Equal(3, LoadRelease(packaged, 3)!.Release);
+            Assert.NotNull(LoadRelease(downloaded, 6));
+            Assert.Contains("\"ab_lua\": 6", File.ReadAllText(releases));
+            Assert.Equal(2, _log.Errors.Length);
+
+            // A damaged releases file stops no game: it is logged and starts afresh.
+            File.WriteAllText(releases, "{ not json");
+            _log.Clear();
+            Assert.NotNull(LoadRelease(downloaded, 2));
+            Assert.Contains("is unreadable", Assert.Single(_log.Errors));
+            Assert.Contains("\"ab_lua\": 2", File.ReadAllText(releases));
+        }
+        finally
+        {
+            Application.PersistentDataPath = previousData;
+        }
     }
 
     [Fact]
@@ -179,7 +260,7 @@ public sealed class BundleTrustTests : IDisposable
     private string Write(string name, SigningKey key)
     {
         string path = _temp.File(name);
-        File.WriteAllBytes(path, BundlePacker.Pack(Files(), key));
+        File.WriteAllBytes(path, BundlePacker.Pack(name, 1, Files(), key));
         return path;
     }
 

@@ -74,7 +74,7 @@ public sealed class MeshTests
     {
         using var temp = new TempFolder();
         string path = temp.File("ab_mesh");
-        File.WriteAllBytes(path, TestBundles.Pack(new Dictionary<string, byte[]>
+        File.WriteAllBytes(path, TestBundles.Pack("ab_mesh", new Dictionary<string, byte[]>
         {
             ["tri.obj"] = Encoding.UTF8.GetBytes("v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n"),
         }));
@@ -82,7 +82,7 @@ public sealed class MeshTests
         Bundle bundle = Bundle.LoadFromFile(path)!;
         Mesh mesh = bundle.LoadAsset<Mesh>("tri.obj")!;
         Assert.Equal(3, mesh.VertexCount);
-        Assert.Throws<Velmora.Bundler.BundlerException>(() => TestBundles.Pack(new Dictionary<string, byte[]>
+        Assert.Throws<Velmora.Bundler.BundlerException>(() => TestBundles.Pack("ab_mesh", new Dictionary<string, byte[]>
         {
             ["broken.obj"] = Encoding.UTF8.GetBytes("v 0 0 0\n"),
         }));

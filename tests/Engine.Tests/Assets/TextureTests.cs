@@ -95,7 +95,7 @@ public sealed class TextureTests : IDisposable
     {
         byte[] png = TestMedia.Png(4, 3, 10, 20, 30, 40);
         string path = Path.Combine(_folder.Path, "ab_ui");
-        File.WriteAllBytes(path, TestBundles.Pack(new Dictionary<string, byte[]> { ["face.png"] = png }));
+        File.WriteAllBytes(path, TestBundles.Pack("ab_ui", new Dictionary<string, byte[]> { ["face.png"] = png }));
         Texture texture = Bundle.LoadFromFile(path)!.LoadAsset<Texture>("face.png")!;
 
         Assert.Equal(Color.FromBytes(10, 20, 30, 40), texture.GetPixel(3, 2));

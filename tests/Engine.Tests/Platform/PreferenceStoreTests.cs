@@ -188,6 +188,41 @@ public sealed class PreferenceStoreTests : EngineTestBase
 
     [SkippableFact]
     [UnsupportedOSPlatform("windows")]
+    public void A_FIFO_in_place_of_the_file_is_kept_aside_without_waiting_for_a_writer()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs are Unix files");
+        Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+        UnixTestFiles.MakeFifo(_file);
+
+        // The cap only bounds a failing run: a blocking open of a FIFO waits forever.
+        Assert.True(Task.Run(() => PreferenceStore.FilePath = _file).Wait(TimeSpan.FromSeconds(30)), "loading hung");
+        PreferenceStore.SetInt("a", 1);
+        PreferenceStore.Save();
+
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_file)!, "store.json.unreadable-*"));
+        Assert.Contains(Log.Errors, e => e.Contains("not a regular file") && e.Contains("kept aside"));
+        PreferenceStore.FilePath = _file;
+        Assert.Equal(1, PreferenceStore.GetInt("a"));
+    }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_save_makes_a_file_others_could_read_owner_only()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "no Unix permission bits");
+        PreferenceStore.SetString("currentUser", "1");
+        PreferenceStore.Save();
+        Assert.Equal(SafeFiles.PrivateFileMode, File.GetUnixFileMode(_file));
+        File.SetUnixFileMode(_file, SafeFiles.PrivateFileMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        PreferenceStore.SetString("currentUser", "2");
+        PreferenceStore.Save();
+
+        Assert.Equal(SafeFiles.PrivateFileMode, File.GetUnixFileMode(_file));
+    }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
     public void A_save_keeps_the_permission_bits_of_the_file()
     {
         Skip.If(OperatingSystem.IsWindows(), "no Unix permission bits");

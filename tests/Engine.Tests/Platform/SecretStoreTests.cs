@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text;
 using Velmora.Engine.Platform;
 
@@ -63,25 +64,100 @@ public sealed class SecretStoreTests : EngineTestBase
     {
         { "key file gone", () => File.Delete(SecretStore.KeyFilePath) },
         { "key file cut short", () => File.WriteAllBytes(SecretStore.KeyFilePath, new byte[7]) },
+        { "key file too long", () => File.WriteAllBytes(SecretStore.KeyFilePath, new byte[33]) },
         { "another key", () => File.WriteAllBytes(SecretStore.KeyFilePath, new byte[32]) },
         { "value swapped under another name", () => File.WriteAllText(SecretStore.ValuesFilePath,
             File.ReadAllText(SecretStore.ValuesFilePath).Replace("\"a\"", "\"tmp\"").Replace("\"b\"", "\"a\"").Replace("\"tmp\"", "\"b\"")) },
         { "values file not JSON", () => File.WriteAllText(SecretStore.ValuesFilePath, "{oops") },
+        { "values file not UTF-8", () => File.WriteAllBytes(SecretStore.ValuesFilePath, [.. "{\"a\":\""u8, 0xC3, 0x28, .. "\"}"u8]) },
+        { "name not UTF-8", () => File.WriteAllBytes(SecretStore.ValuesFilePath, [.. "{\""u8, 0xFF, .. "\":\"x\",\"a\":\"x\"}"u8]) },
     };
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void ADamagedStore_GivesNoSecret_WithAnErrorLineThatShowsNoValue(string _, Action damage)
+    public void ADamagedStore_GivesNoSecret_WithOneErrorLineThatShowsNoValue(string _, Action damage) => DamageThenRecover(damage);
+
+    // What another local user plants, or a broken disk leaves, in place of the store's files.
+    [UnsupportedOSPlatform("windows")]
+    public static TheoryData<string, Action> Planted => new()
+    {
+        { "key readable by others", () => File.SetUnixFileMode(SecretStore.KeyFilePath, (UnixFileMode)0b110_100_100) },
+        { "values readable by others", () => File.SetUnixFileMode(SecretStore.ValuesFilePath, (UnixFileMode)0b110_100_100) },
+        { "key linked to /dev/zero", () => Replace(SecretStore.KeyFilePath, p => File.CreateSymbolicLink(p, "/dev/zero")) },
+        { "key a FIFO", () => Replace(SecretStore.KeyFilePath, UnixTestFiles.MakeFifo) },
+        { "values a FIFO", () => Replace(SecretStore.ValuesFilePath, UnixTestFiles.MakeFifo) },
+        { "values a folder", () => Replace(SecretStore.ValuesFilePath, p => Directory.CreateDirectory(p)) },
+    };
+
+    [UnsupportedOSPlatform("windows")]
+    [SkippableTheory]
+    [MemberData(nameof(Planted))]
+    public void APlantedOrSpecialFile_IsNotTrusted_AndSetStartsAfresh(string _, Action plant)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes, FIFOs and device links");
+        byte[] oldKey = DamageThenRecover(plant);
+        Assert.NotEmpty(Directory.GetFileSystemEntries(Path.GetDirectoryName(SecretStore.KeyFilePath)!, "*.refused-*"));
+        if (!File.ReadAllBytes(SecretStore.KeyFilePath).AsSpan().SequenceEqual(oldKey))
+        {
+            // A new key replaced a refused one; no value sealed under the old key came along.
+            Assert.Null(SecretStore.Get("b"));
+        }
+        Assert.Equal(SafeFilesModes, (File.GetUnixFileMode(SecretStore.KeyFilePath), File.GetUnixFileMode(SecretStore.ValuesFilePath)));
+    }
+
+    [SkippableFact]
+    public void AKeyFileOfAnotherUser_IsNotTrusted()
+    {
+        Skip.IfNot(UnixTestFiles.IsRoot, "only root can give a file to another user");
+        byte[] oldKey = DamageThenRecover(() => UnixTestFiles.GiveTo(SecretStore.KeyFilePath, 4242));
+        Assert.False(File.ReadAllBytes(SecretStore.KeyFilePath).AsSpan().SequenceEqual(oldKey));
+    }
+
+    [SkippableFact]
+    public void ALinkPlantedAtATemporaryName_IsNeverWrittenThrough()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "symbolic links need privileges on Windows");
+        SecretStore.Set("a", "1");
+        using var elsewhere = new TempFolder();
+        string victim = elsewhere.File("victim");
+        File.WriteAllText(victim, "the player's file");
+        File.CreateSymbolicLink(SecretStore.ValuesFilePath + ".tmp", victim);
+        File.CreateSymbolicLink(SecretStore.KeyFilePath + ".tmp", victim);
+
+        SecretStore.Set("a", "2");
+
+        Assert.Equal("the player's file", File.ReadAllText(victim));
+        Assert.Equal("2", SecretStore.Get("a"));
+    }
+
+    [UnsupportedOSPlatform("windows")]
+    private static (UnixFileMode, UnixFileMode) SafeFilesModes => (SafeFiles.PrivateFileMode, SafeFiles.PrivateFileMode);
+
+    private static void Replace(string path, Action<string> make)
+    {
+        File.Delete(path);
+        make(path);
+    }
+
+    // Damages a store holding "a" and "b"; Get gives nil in one line that shows no value, and Set recovers. Returns the key before.
+    private byte[] DamageThenRecover(Action damage)
     {
         SecretStore.Set("a", Secret);
         SecretStore.Set("b", "other secret");
+        byte[] oldKey = File.ReadAllBytes(SecretStore.KeyFilePath);
         damage();
+        Log.Clear();
 
-        Assert.Null(SecretStore.Get("a"));
-        Assert.NotEmpty(Log.Errors);
-        Assert.DoesNotContain(Log.Lines, l => l.Line.Contains(Secret, StringComparison.Ordinal));
+        // The cap only bounds a failing run: a FIFO opened for reading waits for a writer forever.
+        Task<string?> get = Task.Run(() => SecretStore.Get("a"));
+        Assert.True(get.Wait(TimeSpan.FromSeconds(30)), "Get hung");
+        Assert.Null(get.Result);
+        string line = Assert.Single(Log.Errors);
+        Assert.DoesNotContain(Secret, line, StringComparison.Ordinal);
 
         SecretStore.Set("a", "fresh");
         Assert.Equal("fresh", SecretStore.Get("a"));
+        Assert.DoesNotContain(Log.Lines, l => l.Line.Contains(Secret, StringComparison.Ordinal));
+        return oldKey;
     }
 }

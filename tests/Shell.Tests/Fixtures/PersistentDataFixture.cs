@@ -50,11 +50,11 @@ public sealed class PersistentDataFixture : IDisposable
     public IReadOnlyList<string> InfoLines => _log.Infos;
 
     /// <summary>Writes a bundle with the Bundler's packer into the persistent data folder (or the packaged-files folder).</summary>
-    public string WriteBundle(string name, IReadOnlyDictionary<string, byte[]> files, bool packaged = false)
+    public string WriteBundle(string name, IReadOnlyDictionary<string, byte[]> files, bool packaged = false, long? release = null)
     {
         string output = Path.Combine(packaged ? PackagedFilesPath : PersistentDataPath, name);
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-        File.WriteAllBytes(output, TestBundles.Pack(files));
+        File.WriteAllBytes(output, TestBundles.Pack(Path.GetFileName(name), files, release));
         return output;
     }
 

@@ -102,6 +102,61 @@ public sealed class HostScriptImageTests : IDisposable
         }
     }
 
+    // The block-by-block rule through the colour API, as the mosaic was first written.
+    private static void BlockByBlock(Texture server, Texture color)
+    {
+        float s = (float)color.Width / (float)server.Width;
+        static int Edge(float v) => (int)MathF.Floor(v + 0.9999f);
+        for (int i = 0; i < server.Width; i++)
+        {
+            for (int j = 0; j < server.Height; j++)
+            {
+                int left = Edge(s * i), top = Edge(s * j);
+                color.FillRect(left, top, Edge(s * (i + 1)) - left, Edge(s * (j + 1)) - top, server.GetPixel(i, j));
+            }
+        }
+    }
+
+    private static Texture Noise(int width, int height, int seed)
+    {
+        var texture = new Texture(width, height, "noise");
+        new Random(seed).NextBytes(texture.GetWritablePixelBytes());
+        return texture;
+    }
+
+    [Theory]
+    [InlineData(1024, 1024, 1024, 1024)]
+    [InlineData(64, 64, 1024, 1024)]
+    [InlineData(7, 5, 100, 9)]
+    [InlineData(9, 13, 4, 31)]
+    [InlineData(3, 2, 2500, 3)]
+    [InlineData(2500, 3, 2500, 4)]
+    public void Mosaic_GivesThePixelsOfTheBlockByBlockRule(int sourceWidth, int sourceHeight, int targetWidth, int targetHeight)
+    {
+        Texture server = Noise(sourceWidth, sourceHeight, 1);
+        Texture color = Noise(targetWidth, targetHeight, 2);
+        Texture expected = Noise(targetWidth, targetHeight, 2);
+
+        HostScript.applySmallTxtToLargeTxtWithMosac(ref server, ref color);
+        BlockByBlock(server, expected);
+
+        Assert.True(expected.PixelBytes.SequenceEqual(color.PixelBytes));
+    }
+
+    [Fact]
+    public void Mosaic_OfATextureIntoItself_ReadsThePixelsAsTheyWere()
+    {
+        // Past 2048 the edges move one pixel right, so pixels overwritten early would be read again.
+        Texture texture = Noise(2500, 2, 3);
+        Texture expected = Noise(2500, 2, 3);
+        Texture original = Noise(2500, 2, 3);
+
+        HostScript.applySmallTxtToLargeTxtWithMosac(ref texture, ref texture);
+        BlockByBlock(original, expected);
+
+        Assert.True(expected.PixelBytes.SequenceEqual(texture.PixelBytes));
+    }
+
     [Fact]
     public void ConvertTxt2dToByteArr_EncodesTheCurrentPixelsAsPng()
     {

@@ -48,6 +48,41 @@ public sealed class AdCallerScriptTests : IDisposable
     }
 
     [Fact]
+    public void AnAdHookOnTheSdksThread_IsRefusedTheScene_AndHandsTheWorkToTheMainThreadInstead()
+    {
+        _sdk.Ads.CacheOnLoad = true;
+        Lua("""
+            hotfix(clr.AdCaller, "AdShow", function(self, shown)
+                clr.SceneObject("made on the SDK's thread")
+            end)
+            hotfix(clr.AdCaller, "AdWatched", function(self, award)
+                -- the ad SDK's thread: hand the scene work to the main thread
+                clr.MainThreadContext.RunOnMainThread(function()
+                    local popup = clr.SceneObject("RewardPopup")
+                    popup_on_main = clr.MainThreadContext.IsMainThread
+                    popup_award = award
+                end)
+            end)
+            clr.AdCaller.loadRewardAd("u", "slot", "gold", "cmd")
+            """);
+
+        _sdk.Ads.RaiseOnNewThread(l =>
+        {
+            l.OnAdShow();
+            l.OnAdClose();
+        });
+
+        string refused = Assert.Single(_sdk.Log.Errors, l => l.StartsWith("AdCaller: the ad event shown failed in the scripts:", StringComparison.Ordinal));
+        Assert.Contains("new SceneObject was called on thread \"Fake ad SDK\"", refused, StringComparison.Ordinal);
+        Assert.Null(SceneObject.Find("made on the SDK's thread"));
+        Assert.Null(SceneObject.Find("RewardPopup"));
+        Frames.Step();
+        Assert.NotNull(SceneObject.Find("RewardPopup"));
+        Assert.Equal(true, Lua("return popup_on_main"));
+        Assert.Equal("gold", Lua("return popup_award"));
+    }
+
+    [Fact]
     public void AThousandEventsFromAnSdkThread_EachArriveOnce_AndNeverOverlapTheMainThreadsUpdateHook()
     {
         const int events = 1000;

@@ -10,7 +10,7 @@ namespace Velmora.Shell.Tests.Platform;
 /// The desktop SDKs in a real window: the window host (velmora-window-host) runs on an X display,
 /// saves screenshots, and clicks with the real pointer through the X server.
 /// </summary>
-public sealed class AdCallerWindowTests : IDisposable
+public sealed class AdCallerWindowTests : IDisposable, IClassFixture<WindowTests>
 {
     private const int Width = 960;
     private const int Height = 540;
@@ -88,8 +88,7 @@ public sealed class AdCallerWindowTests : IDisposable
 
     private string Run(string scenario)
     {
-        string? reason = DisplayProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         (int exitCode, string output) = DisplayProcess.RunOnDisplay(HostDll, _environment, scenario, _folder.Path);
         Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
         return output;

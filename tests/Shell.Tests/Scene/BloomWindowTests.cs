@@ -3,7 +3,7 @@ using Velmora.RenderHost;
 namespace Velmora.Shell.Tests.Scene;
 
 /// <summary>The colour-mix effect drawn for real: each pixel moves towards the mixing colour by the material's "_Mix".</summary>
-public sealed class BloomWindowTests
+public sealed class BloomWindowTests : IClassFixture<WindowTests>
 {
     private static readonly (float R, float G, float B) Mixing = (107f, 126f, 190f);
 
@@ -13,8 +13,7 @@ public sealed class BloomWindowTests
     [InlineData(1f)]
     public void TheFramesPixelsMoveTowardsTheMixingColourByTheMixAmount(float mix)
     {
-        string? reason = DisplayProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
 
         Screenshot frame = RenderHostProcess.Draw("mix", mix.ToString(System.Globalization.CultureInfo.InvariantCulture));
 

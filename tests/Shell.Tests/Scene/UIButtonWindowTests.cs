@@ -10,7 +10,7 @@ namespace Velmora.Shell.Tests.Scene;
 /// a camera and a canvas holding a labelled button with a UI script, presses it with the real
 /// pointer through the X server, and saves screenshots while it is held and after the release.
 /// </summary>
-public sealed class UIButtonWindowTests : IDisposable
+public sealed class UIButtonWindowTests : IDisposable, IClassFixture<WindowTests>
 {
     private readonly TempFolder _folder = new();
 
@@ -19,8 +19,7 @@ public sealed class UIButtonWindowTests : IDisposable
     [SkippableFact]
     public void AClickAtTheButtonReachesItsScript_AndTheButtonShowsItsPressedColourWhileHeld()
     {
-        string? reason = DisplayProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string host = Path.Combine(AppContext.BaseDirectory, "velmora-window-host.dll");
 
         (int exitCode, string output) = DisplayProcess.RunOnDisplay(host, new Dictionary<string, string?>(), "button", _folder.Path);

@@ -24,6 +24,10 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Frame rate used when the display does not report one (a virtual X server).</summary>
     public const int FallbackFrameRate = 60;
 
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     private readonly RenderTexture2D _target;
     private readonly RaylibRenderer _renderer;
@@ -106,6 +110,7 @@ public sealed class RaylibBackend : IDisposable
             FeedPointer();
             Screen.SetSize(Width, Height);
             Raylib.BeginTextureMode(_target);
+            KeepAlphaOpaque();
             _drawingFrame = true;
             try
             {
@@ -114,7 +119,6 @@ public sealed class RaylibBackend : IDisposable
             finally
             {
                 _drawingFrame = false;
-                MakeOpaque();
                 Raylib.EndTextureMode();
             }
             Present();
@@ -216,15 +220,13 @@ public sealed class RaylibBackend : IDisposable
         }
     }
 
-    // Blending translucent draws leaves the target's alpha below 1 there; the frame the player
-    // sees is opaque, so its alpha is set to 1 before it is presented or saved.
-    private void MakeOpaque()
+    // The frame the player sees is opaque, and so is its screenshot: the frame is cleared opaque,
+    // and blending keeps its alpha at 1 (alpha = source alpha + destination alpha x (1 - source
+    // alpha)) while the colours blend as usual. No pass over the whole frame is needed for it.
+    private static void KeepAlphaOpaque()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, true);
-        Raylib.DrawRectangle(0, 0, Width, Height, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     private void Present()

@@ -49,7 +49,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         switch (alreadyCleared ? CameraClearFlags.Nothing : camera.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(RaylibRenderer.ToRaylib(camera.BackgroundColor));
+                // The frame stays opaque; a render texture keeps the colour's alpha.
+                Raylib_cs.Color background = RaylibRenderer.ToRaylib(camera.BackgroundColor);
+                Raylib.ClearBackground(target is null ? RaylibRenderer.Opaque(background) : background);
                 break;
             case CameraClearFlags.Depth:
                 // glClear honours the colour mask, so this clears the depth alone.
@@ -138,9 +140,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         int width = destination?.Width ?? _frame.Texture.Width;
         int height = destination?.Height ?? _frame.Texture.Height;
         CompiledShader? custom = material?.Shader is { } shader ? Compile(shader) : null;
-        // A blit replaces the destination's pixels; it does not blend over them.
+        // A blit replaces the destination's pixels; it does not blend over them. Into the frame it
+        // replaces the colours only, so the frame stays opaque.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        if (destination is null)
+        {
+            Rlgl.ColorMask(true, true, true, false);
+        }
         if (custom is not null)
         {
             Raylib.BeginShaderMode(custom.Shader);
@@ -153,6 +160,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Raylib.EndShaderMode();
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableColorBlend();
         Bind(null);
     }

@@ -33,7 +33,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public int Height { get; }
 
-    public void Clear(EngineColor color) => Raylib.ClearBackground(ToRaylib(color));
+    /// <summary>Clears the frame to the colour, opaque whatever its alpha: the frame's alpha stays 1 (see the backend).</summary>
+    public void Clear(EngineColor color) => Raylib.ClearBackground(Opaque(ToRaylib(color)));
+
+    internal static Color Opaque(Color color) => color with { A = 255 };
 
     public void FillRectangle(System.Drawing.RectangleF area, EngineColor color) =>
         Raylib.DrawRectangleRec(new Rectangle(area.X, area.Y, area.Width, area.Height), ToRaylib(color));

@@ -6,7 +6,7 @@ using Velmora.RenderHost;
 namespace Velmora.Engine.Tests.Backends.Raylib;
 
 /// <summary>The camera pass drawn for real: a window on an X display, read back as a screenshot.</summary>
-public sealed class RaylibGraphicsDeviceTests : EngineTestBase
+public sealed class RaylibGraphicsDeviceTests : EngineTestBase, IClassFixture<WindowTests>
 {
     // Places far from every mesh of the mesh scenes.
     private static readonly (int X, int Y)[] EmptyPlaces = [(10, 10), (950, 10), (10, 530), (950, 530), (480, 500), (480, 40)];
@@ -14,8 +14,7 @@ public sealed class RaylibGraphicsDeviceTests : EngineTestBase
     [SkippableFact]
     public void EachMeshShowsItsMaterialColourAtItsProjectedCentreOverTheBackground()
     {
-        string? reason = DisplayProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
 
         Screenshot frame = RenderHostProcess.Draw("meshes");
 
@@ -32,8 +31,7 @@ public sealed class RaylibGraphicsDeviceTests : EngineTestBase
     [SkippableFact]
     public void AMeshOutsideACustomCullingMatrixIsAbsent()
     {
-        string? reason = DisplayProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
 
         Screenshot frame = RenderHostProcess.Draw("culled");
 
@@ -52,8 +50,7 @@ public sealed class RaylibGraphicsDeviceTests : EngineTestBase
     [SkippableFact]
     public void SpritesAndTexturedMeshesShowTheirTextureUprightAndUnmirrored()
     {
-        string? reason = DisplayProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
 
         Screenshot frame = RenderHostProcess.Draw("textured");
 
