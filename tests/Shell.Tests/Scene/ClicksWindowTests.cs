@@ -8,7 +8,7 @@ namespace Velmora.Shell.Tests.Scene;
 /// (as a touchpad tap or an automation tool gives them) and held 50 ms, at a UI button, at a
 /// layer-7 box under a ClickEvent and, with the right button, at a LongPressedButton.
 /// </summary>
-public sealed class ClicksWindowTests : IDisposable
+public sealed class ClicksWindowTests : IDisposable, IClassFixture<WindowTests>
 {
     private readonly TempFolder _folder = new();
 
@@ -17,8 +17,7 @@ public sealed class ClicksWindowTests : IDisposable
     [SkippableFact]
     public void EveryClickReachesTheButtonAndClickEvent_AndTheRightButtonPressesALongPressedButton()
     {
-        string? reason = DisplayProcess.NoDisplayReason();
-        Skip.If(reason is not null, reason);
+        DisplayProcess.RequireDisplay();
         string host = Path.Combine(AppContext.BaseDirectory, "velmora-window-host.dll");
 
         (int exitCode, string output) = DisplayProcess.RunOnDisplay(host, new Dictionary<string, string?>(), "clicks", _folder.Path);
