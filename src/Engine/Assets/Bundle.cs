@@ -115,7 +115,7 @@ public sealed partial class Bundle : EngineObject
         {
             if (!File.Exists(path))
             {
-                EngineLog.Error($"Bundle load failed: \"{path}\": file not found");
+                EngineLog.Error($"Bundle load failed: \"{LogText.Escape(path)}\": file not found");
                 return null;
             }
             // A bundle is loaded as the name of its file; only the data folder holds downloads,
@@ -140,7 +140,8 @@ public sealed partial class Bundle : EngineObject
         catch (Exception e)
         {
             // Any reason (I/O, a broken zip, bad contents) ends the same way: no bundle, one line.
-            EngineLog.Error($"Bundle load failed: \"{path}\": {e.Message}");
+            // The reason may quote an entry name of the archive: escaped, it stays on this line.
+            EngineLog.Error($"Bundle load failed: \"{LogText.Escape(path)}\": {LogText.Escape(e.Message)}");
             return null;
         }
     }

@@ -1,4 +1,5 @@
 using Microsoft.Win32.SafeHandles;
+using Velmora.Engine.Core;
 
 namespace Velmora.Engine.Platform;
 
@@ -71,10 +72,10 @@ public static class SafeFiles
     }
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> as <see cref="WriteAtomically"/> does.</summary>
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, byte[] bytes, bool createFolder = true)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        WriteAtomically(path, stream => stream.Write(bytes));
+        WriteAtomically(path, stream => stream.Write(bytes), createFolder);
     }
 
     /// <summary>
@@ -82,15 +83,20 @@ public static class SafeFiles
     /// beside it, created exclusively and owner-only, flushed to disk, then renamed over the old
     /// file, so a crash leaves the old file or the new one and a link planted at the temporary name
     /// or at the path itself is replaced, never written through. An existing file's stricter mode
-    /// is kept. The folder is created owner-only when missing. The temporary file is removed on failure.
+    /// is kept. With <paramref name="createFolder"/> the folder is created owner-only when missing
+    /// (otherwise a missing one throws <see cref="DirectoryNotFoundException"/>). The temporary file
+    /// is removed on failure.
     /// </summary>
-    public static void WriteAtomically(string path, Action<FileStream> write)
+    public static void WriteAtomically(string path, Action<FileStream> write, bool createFolder = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full)!;
-        CreatePrivateFolder(folder);
+        if (createFolder)
+        {
+            CreatePrivateFolder(folder);
+        }
         // A name of this write alone: a file planted at a fixed name would refuse every later write.
         string temporary = $"{full}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -145,6 +151,46 @@ public static class SafeFiles
             // The umask can only take bits away from 0700, never add any.
             Directory.CreateDirectory(path, PrivateFolderMode);
         }
+    }
+
+    /// <summary>
+    /// The full path of <paramref name="relativePath"/> ("/" separators) inside <paramref name="folder"/>,
+    /// its missing folders created owner-only. Refused with <see cref="UntrustedFileException"/> when a
+    /// folder on the way is a link (to anywhere) or not a folder, or a segment is "..": what is written
+    /// there then stays in <paramref name="folder"/> on the real path, not only on the name.
+    /// </summary>
+    public static string CreateFoldersInside(string folder, string relativePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentException.ThrowIfNullOrEmpty(relativePath);
+        string current = Path.GetFullPath(folder);
+        string[] segments = relativePath.Split('/');
+        if (Path.IsPathRooted(relativePath) || segments.Contains("..") || segments[^1].Length == 0)
+        {
+            throw new UntrustedFileException(relativePath, $"it does not name a file inside \"{LogText.Escape(folder)}\"");
+        }
+        for (int i = 0; i < segments.Length - 1; i++)
+        {
+            if (segments[i].Length == 0 || segments[i] == ".")
+            {
+                continue;
+            }
+            current = Path.Combine(current, segments[i]);
+            var info = new DirectoryInfo(current);
+            if (info.LinkTarget is not null)
+            {
+                throw new UntrustedFileException(current, "it is a link, and nothing is written through one");
+            }
+            if (!info.Exists)
+            {
+                if (File.Exists(current))
+                {
+                    throw new UntrustedFileException(current, "it is not a folder");
+                }
+                CreatePrivateFolder(current);
+            }
+        }
+        return Path.Combine(current, segments[^1]);
     }
 
     private static SafeFileHandle OpenChecked(string path, long sizeLimit, bool ownerOnly)

@@ -49,7 +49,7 @@ public partial class Game
         }
         if (map is null || map.ContainsValue(null))
         {
-            EngineLog.Info(checkFileVersionResult);
+            EngineLog.Info(LogText.Escape(checkFileVersionResult));
             EngineLog.Info("parse FileVersionMap error");
             if (readError?.StackTrace is { } trace)
             {
@@ -67,7 +67,7 @@ public partial class Game
         {
             if (!IsSafeRelativePath(path))
             {
-                EngineLog.Error($"version map path refused, it would leave the persistent data folder or cannot name a file here: \"{path}\"");
+                EngineLog.Error($"version map path refused, it would leave the persistent data folder or cannot name a file here: \"{LogText.Escape(path)}\"");
                 continue;
             }
             string md5 = entry!.TryGetValue("md5", out string? digest) && digest is not null
@@ -133,7 +133,7 @@ public partial class Game
         string target = folder + filename;
         if (!IsSafeRelativePath(filename) || !IsInside(folder.Length == 0 ? "." : folder, target))
         {
-            EngineLog.Error($"download refused, the file name would leave the download folder or cannot name a file here: \"{filename}\"");
+            EngineLog.Error($"download refused, the file name would leave the download folder or cannot name a file here: \"{LogText.Escape(filename)}\"");
             yield break;
         }
         WebRequest request = WebRequest.Get(downloadPrefix + filename);
@@ -142,20 +142,29 @@ public partial class Game
         {
             yield break;
         }
-        if (filename.Contains('/'))
+        if (!TryWriteInside(folder, filename, request.Bytes))
         {
-            Directory.CreateDirectory(target[..(target.LastIndexOf('/') + 1)]);
-        }
-        if (File.Exists(target))
-        {
-            File.Delete(target);
-        }
-        using (var file = new FileStream(target, FileMode.CreateNew, FileAccess.Write))
-        {
-            file.Write(request.Bytes);
-            file.Flush();
+            yield break;
         }
         PreferenceStore.SetString(filename, version);
+    }
+
+    // The name was checked before the request; the real path is checked now, just before the write,
+    // so a folder on the way that is a link cannot carry the file out of the folder.
+    private static bool TryWriteInside(string folder, string filename, byte[] bytes)
+    {
+        string target;
+        try
+        {
+            target = SafeFiles.CreateFoldersInside(folder.Length == 0 ? "." : folder, filename);
+        }
+        catch (UntrustedFileException e)
+        {
+            EngineLog.Error($"download refused, \"{LogText.Escape(filename)}\" would not stay in the download folder: {e.Message}");
+            return false;
+        }
+        SafeFiles.WriteAllBytes(target, bytes);
+        return true;
     }
 
     /// <summary>Copies a packaged file (or a URL's body) to <paramref name="targetPath"/> through the engine's web loader.</summary>
@@ -169,23 +178,25 @@ public partial class Game
         }
         if (request.IsDone && request.Error is null)
         {
-            File.WriteAllBytes(targetPath, request.Bytes);
+            SafeFiles.WriteAllBytes(targetPath, request.Bytes);
         }
     }
 
     /// <summary>Copies a file in blocks of 1,048,576 bytes, replacing the destination.</summary>
     private static void CopyBigFile(string originalPath, string destPath)
     {
-        using var source = new FileStream(originalPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        using var destination = new FileStream(destPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+        using FileStream source = SafeFiles.OpenRead(originalPath, long.MaxValue);
         byte[] block = new byte[CopyBlockSize];
-        int read;
-        do
+        SafeFiles.WriteAtomically(destPath, destination =>
         {
-            read = source.Read(block, 0, block.Length);
-            destination.Write(block, 0, read);
-        }
-        while (read == block.Length);
+            int read;
+            do
+            {
+                read = source.Read(block, 0, block.Length);
+                destination.Write(block, 0, read);
+            }
+            while (read == block.Length);
+        }, createFolder: false);
     }
 
     /// <summary>

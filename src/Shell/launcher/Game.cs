@@ -143,9 +143,15 @@ public partial class Game : Behaviour
                 continue;
             }
             string target = PATH + line;
-            if (line.Contains('/'))
+            try
             {
-                Directory.CreateDirectory(target[..(target.LastIndexOf('/') + 1)]);
+                // Its folders are made owner-only, and none may be a link out of the data folder.
+                SafeFiles.CreateFoldersInside(PATH!, line);
+            }
+            catch (UntrustedFileException e)
+            {
+                EngineLog.Error($"first-run copy of \"{LogText.Escape(line)}\" refused: {e.Message}");
+                continue;
             }
             if (File.Exists(target))
             {
@@ -163,7 +169,7 @@ public partial class Game : Behaviour
         var box = new RefObj<string>();
         yield return ClientUtils.getInstance().Post2(hotfixUrl, box);
         checkFileVersionResult = box.Obj ?? "";
-        EngineLog.Info("checkFileVersionResult Start " + checkFileVersionResult);
+        EngineLog.Info("checkFileVersionResult Start " + LogText.Escape(checkFileVersionResult));
         if (checkFileVersionResult.Length > PlausibleMapLength)
         {
             cheakUpdateOk = true;

@@ -209,6 +209,8 @@ public sealed class BundleTests : IDisposable
             "unsafe entry path" },
         { "absolute path entry", _ => Signed(Contents("a.txt", "TextAsset", "/tmp/a.txt", "a"), ("/tmp/a.txt", "a")), "unsafe entry path" },
         { "backslash path entry", _ => Signed(Contents("a.txt", "TextAsset", "..\\a.txt", "a"), ("..\\a.txt", "a")), "unsafe entry path" },
+        { "entry name forging a log line", _ => Signed(Contents("a.txt", "TextAsset", "assets/a.txt", "a"), ("assets/a.txt", "a"),
+            ("x\nBundle load failed: forged\r\n", "x")), "unsafe entry path \"x\\nBundle load failed: forged\\r\\n\"" },
         { "contents points outside", _ => Signed(Contents("a.txt", "TextAsset", "assets/../a.txt", "a"), ("a.txt", "a")),
             "not covered by the signature" },
         { "texture not a PNG", _ => Signed(Contents("a.png", "Texture", "assets/a.png", "GIF89a"), ("assets/a.png", "GIF89a")), "asset \"a.png\"" },
@@ -234,6 +236,7 @@ public sealed class BundleTests : IDisposable
         string error = Assert.Single(_log.Errors);
         Assert.StartsWith("Bundle load failed: \"" + broken + "\": ", error);
         Assert.True(error.Contains(reason, StringComparison.Ordinal), $"{label}: {error}");
+        Assert.DoesNotContain('\n', error);
     }
 
     [SkippableTheory]

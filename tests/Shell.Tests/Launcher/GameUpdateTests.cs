@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Shell.Launcher;
 using Velmora.Shell.Tests.Fixtures;
@@ -262,7 +264,8 @@ public sealed class GameUpdateTests : IDisposable
 
         Assert.Equal(["ok"], Game.fileCandidates.Keys);
         Assert.Equal(2, Game.totalSizeNeedDownload);
-        Assert.Contains(_env.ErrorLines, l => l.Contains("refused", StringComparison.Ordinal) && l.Contains(path, StringComparison.Ordinal));
+        // The line quotes the path with its control characters escaped.
+        Assert.Contains(_env.ErrorLines, l => l.Contains("refused", StringComparison.Ordinal) && l.Contains(LogText.Escape(path), StringComparison.Ordinal));
         Assert.Equal("keep", File.ReadAllText(victim));
     }
 
@@ -369,6 +372,55 @@ public sealed class GameUpdateTests : IDisposable
         Assert.Equal("v1", PreferenceStore.GetString("sub/ab_x"));
         Assert.Single(server.Requests);
         Assert.Contains(_env.ErrorLines, l => l.Contains("download refused", StringComparison.Ordinal) && l.Contains("../escape", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void Download_through_a_linked_folder_is_refused_and_writes_nothing_where_the_link_points()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "symbolic links need privileges on Windows");
+        using var outside = new TempFolder();
+        using var server = new LoopbackHttpServer();
+        server.Serve("/ColdfixFilesQuondelDebug/sub/planted.lua.txt", "planted");
+        server.Serve("/ColdfixFilesQuondelDebug/deep/sub/planted.lua.txt", "planted");
+        Game.downloadPrefix = server.BaseUrl + "ColdfixFilesQuondelDebug/";
+        Game.PATH = _env.DataFolder + "/";
+        Directory.CreateSymbolicLink(_env.DataFile("sub"), outside.Path);
+        Directory.CreateDirectory(_env.DataFile("deep"));
+        Directory.CreateSymbolicLink(_env.DataFile("deep/sub"), outside.Path);
+
+        Frames.RunRoutine(Download("sub/planted.lua.txt", "v1"));
+        Frames.RunRoutine(Download("deep/sub/planted.lua.txt", "v1"));
+
+        Assert.Empty(Directory.GetFileSystemEntries(outside.Path));
+        Assert.Equal(2, _env.ErrorLines.Count(l => l.Contains("download refused", StringComparison.Ordinal) && l.Contains("is a link", StringComparison.Ordinal)));
+        Assert.False(PreferenceStore.HasKey("sub/planted.lua.txt"));
+    }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void Download_makes_its_folders_and_file_owner_only()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
+        using var server = new LoopbackHttpServer();
+        server.Serve("/ColdfixFilesQuondelDebug/new/ab_x", new Reply(200, [4, 2]));
+        Game.downloadPrefix = server.BaseUrl + "ColdfixFilesQuondelDebug/";
+        Game.PATH = _env.DataFolder + "/";
+
+        Frames.RunRoutine(Download("new/ab_x", "v1"));
+
+        Assert.Equal(SafeFiles.PrivateFolderMode, File.GetUnixFileMode(_env.DataFile("new")));
+        Assert.Equal(SafeFiles.PrivateFileMode, File.GetUnixFileMode(_env.DataFile("new/ab_x")));
+    }
+
+    [Fact]
+    public void A_refusal_line_escapes_the_line_breaks_of_the_name_it_quotes()
+    {
+        Game.PATH = _env.DataFolder + "/";
+        Frames.RunRoutine(Download("../x\nforged line", "v1"));
+        Frames.RunRoutine(Download("../x\r\nforged line", "v1"));
+
+        Assert.Equal(2, _env.ErrorLines.Count(l => l.StartsWith("download refused", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_env.ErrorLines, l => l.Contains('\n') || l.Contains('\r'));
     }
 
     [SkippableFact]
