@@ -94,7 +94,7 @@ public class HomeUILoader : Behaviour
                 curAbName = names[curIdx];
                 if (HostScript.abDic.ContainsKey(curAbName))
                 {
-                    EngineLog.Info($"{LogPrefix}{curAbName} is already cached");
+                    EngineLog.Info($"{LogPrefix}{LogText.Escape(curAbName)} is already cached");
                     curIdx++;
                     return;
                 }
@@ -107,7 +107,7 @@ public class HomeUILoader : Behaviour
                 }
                 if (curAbName.Length < ShortestLoadableName)
                 {
-                    EngineLog.Info($"{LogPrefix}skipped the name \"{curAbName}\"");
+                    EngineLog.Info($"{LogPrefix}skipped the name \"{LogText.Escape(curAbName)}\"");
                     curIdx++;
                     return;
                 }
@@ -121,13 +121,13 @@ public class HomeUILoader : Behaviour
             curRequest = null;
             if (bundle is null)
             {
-                EngineLog.Info($"{LogPrefix}{curAbName} is invalid: it did not load");
+                EngineLog.Info($"{LogPrefix}{LogText.Escape(curAbName)} is invalid: it did not load");
                 HostScript.ForgetStoredDigest(curAbName!);
                 return;
             }
             HostScript.abDic.TryAdd(curAbName!, bundle);
             long now = ClientUtils.GetTimeStampLong();
-            EngineLog.Info($"{LogPrefix}{curAbName} loaded in {now - lt} ms");
+            EngineLog.Info($"{LogPrefix}{LogText.Escape(curAbName)} loaded in {now - lt} ms");
             lt = now;
             if (curIdx >= names.Length)
             {

@@ -111,7 +111,7 @@ public partial class AdCaller
         try
         {
             ICloudUser user = await Store.LoginAsync();
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "login sucess:{0}", user.ObjectId));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "login sucess:{0}", LogText.Escape(user.ObjectId)));
             record.Set("name", "tapLogin");
             record.Set("userID", user.ObjectId);
             record.Set("userName", user.GetValue("nickname"));
@@ -131,7 +131,7 @@ public partial class AdCaller
         }
         catch (StoreException e)
         {
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "encounter exception:{0} message:{1}", e.Code, e.Message));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "encounter exception:{0} message:{1}", e.Code, LogText.Escape(e.Message)));
             if (e.Code == StoreException.LoginCancelledCode)
             {
                 record.Set("name", "tapLoginCancel");

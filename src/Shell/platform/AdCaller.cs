@@ -157,7 +157,7 @@ public partial class AdCaller : Behaviour
     }
 
     /// <summary>An exception for a log line; a script's error may quote the login record, so its MAC key is withheld.</summary>
-    internal static string Describe(Exception e) => WithoutMacKey(e.GetType().Name + ": " + e.Message);
+    internal static string Describe(Exception e) => WithoutMacKey(e.GetType().Name + ": " + LogText.Escape(e.Message));
 
     private static string WithoutMacKey(string text, string? alsoWithheld = null)
     {
