@@ -40,11 +40,11 @@ public sealed class BootScene : IDisposable
     {
         // Counting starts before the settings are read: a faulty settings file is an error of the run.
         var scene = new BootScene();
-        if (ShellSettings.Get(ShellSettings.PersistentDataPathKey) is { Length: > 0 } dataPath)
+        if (ShellSettings.GetPath(ShellSettings.PersistentDataPathKey) is { Length: > 0 } dataPath)
         {
             Application.PersistentDataPath = Path.GetFullPath(dataPath);
         }
-        if (ShellSettings.Get(ShellSettings.PackagedFilesPathKey) is { Length: > 0 } packagedPath)
+        if (ShellSettings.GetPath(ShellSettings.PackagedFilesPathKey) is { Length: > 0 } packagedPath)
         {
             Application.PackagedFilesPath = Path.GetFullPath(packagedPath);
         }

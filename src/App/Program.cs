@@ -12,14 +12,20 @@ namespace Velmora.App;
 
 /// <summary>
 /// The executable: opens the window (or runs headless) and runs the boot scene.
-/// Options: --frames N (run N frames, then exit), --headless (no window, frames paced at 60 per
-/// second), --screenshot path.png (saved after the last frame; needs the window).
-/// Exit code 1 when the launch script did not start or an error was logged during the run.
+/// Options: see <see cref="Usage"/>. Exit code 2 for a bad command line; 1 when a setting is
+/// refused at start, the launch script did not start or an error was logged during the run.
 /// Ctrl+C ends the run after the current frame, as closing the window does; a second one kills it.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: velmora [--frames N] [--headless] [--screenshot path.png]";
+    private const string Usage = """
+        usage: velmora [--frames N] [--headless] [--screenshot path.png]
+          --frames N             run N frames, then exit (without it: until the window is closed)
+          --headless             no window; frames paced at 60 per second
+          --screenshot path.png  save the last frame as PNG (needs the window)
+          -h, --help             print this and exit
+        Settings come from velmora.settings.json or VELMORA_<KEY> variables (README.md).
+        """;
 
     public static int Main(string[] args)
     {
@@ -29,12 +35,50 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        if (!SettingsAreSound())
+        {
+            return 1;
+        }
         _interrupted = 0;
         using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitAfterFrame);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
     private static int _interrupted;
+
+    // Before the window opens: a mistake in the settings is told at once, not after a run that cannot work.
+    private static bool SettingsAreSound()
+    {
+        int faults = 0;
+        void CountFaults(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error)
+            {
+                faults++;
+            }
+        }
+        // Reading the files logs what is wrong in them (never a value).
+        EngineLog.LineWritten += CountFaults;
+        IReadOnlyList<string> problems;
+        try
+        {
+            problems = ShellSettings.Problems();
+        }
+        finally
+        {
+            EngineLog.LineWritten -= CountFaults;
+        }
+        foreach (string problem in problems)
+        {
+            EngineLog.Error("velmora: " + problem);
+        }
+        return faults == 0 && problems.Count == 0;
+    }
 
     // Quitting saves the preferences, so it runs on the main thread; the run's exit code still tells of its errors.
     private static void QuitAfterFrame(PosixSignalContext context)
@@ -112,8 +156,16 @@ public static class Program
                 case "--headless":
                     options = options with { Headless = true };
                     break;
-                case "--frames" when i + 1 < args.Length
-                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames):
+                case "-h" or "--help":
+                    // Help wins over whatever else is on the line.
+                    options = new Options(Help: true);
+                    return true;
+                case "--frames" when i + 1 < args.Length:
+                    if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames))
+                    {
+                        problem = $"velmora: --frames takes a whole number of frames (0 or more), not \"{args[i + 1]}\"";
+                        return false;
+                    }
                     options = options with { Frames = frames };
                     i++;
                     break;
@@ -134,5 +186,5 @@ public static class Program
         return true;
     }
 
-    private sealed record Options(int? Frames = null, bool Headless = false, string? ScreenshotPath = null);
+    private sealed record Options(int? Frames = null, bool Headless = false, string? ScreenshotPath = null, bool Help = false);
 }

@@ -96,7 +96,8 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
             string message = _env.ErrorText(co, -1);
             luaL_traceback(entry.L, co, null, 0);
             string traceback = ToManagedString(entry.L, -1) ?? "";
-            EngineLog.Error($"Lua routine error: {message}\n{traceback}");
+            // The script's message stays on the entry's first line; the traceback follows on lines of its own.
+            EngineLog.Error($"Lua routine error: {LogText.Escape(message)}\n{traceback}");
         }
         Finish();
         return false;

@@ -162,6 +162,72 @@ public sealed class BootSceneTests : IDisposable
         Assert.Contains(logged, output);
     }
 
+    [Theory]
+    [InlineData("missing file", "velmora: the settings file {settings} that VELMORA_SETTINGS names does not exist")]
+    [InlineData("{\"API_PORT\": \"abc\"}", "velmora: the setting API_PORT is not a whole number from 1 to 65535")]
+    [InlineData("{\"API_PORT\": 70000}", "velmora: the setting API_PORT is not a whole number from 1 to 65535")]
+    [InlineData("{\"API_PORT\": \"8080/x\"}", "velmora: the setting API_PORT is not a whole number from 1 to 65535")]
+    public void A_setting_that_cannot_work_is_refused_at_start_by_name(string settingsText, string refusal)
+    {
+        string settings = _app.Variables["VELMORA_SETTINGS"]!;
+        if (settingsText == "missing file")
+        {
+            File.Delete(settings);
+        }
+        else
+        {
+            File.WriteAllText(settings, settingsText);
+        }
+        _app.Variables["VELMORA_API_PORT"] = null;
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "1");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Equal(refusal.Replace("{settings}", settings, StringComparison.Ordinal) + "\n", output);
+        Assert.False(Directory.Exists(_app.DataFolder), "the launch went on");
+    }
+
+    [Fact]
+    public void A_port_variable_that_is_not_a_number_is_refused_as_the_file_setting_is()
+    {
+        _app.Variables["VELMORA_API_PORT"] = "abc";
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "1");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("velmora: the setting API_PORT is not a whole number from 1 to 65535", output);
+    }
+
+    [Fact]
+    public void Folder_settings_that_begin_with_a_tilde_are_in_the_home_folder()
+    {
+        string home = Path.Combine(_app.Root, "home");
+        Directory.CreateDirectory(home);
+        Directory.CreateDirectory(Path.Combine(home, "packaged"));
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "PackagedFiles")))
+        {
+            File.Copy(file, Path.Combine(home, "packaged", Path.GetFileName(file)));
+        }
+        File.WriteAllText(_app.Variables["VELMORA_SETTINGS"]!, "{\"PERSISTENT_DATA_PATH\": \"~/pd\", \"PACKAGED_FILES_PATH\": \"~/packaged\"}");
+        _app.Variables["VELMORA_PERSISTENT_DATA_PATH"] = null;
+        _app.Variables["HOME"] = home;
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, GameUp);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("[launch] first run: copying 3 packaged files", output);
+        Assert.True(File.Exists(Path.Combine(home, "pd", "ab_gamelaunch")), output);
+        // The app runs in this process's working folder.
+        string literal = Path.Combine(Environment.CurrentDirectory, "~");
+        bool madeLiteral = Directory.Exists(literal);
+        if (madeLiteral)
+        {
+            Directory.Delete(literal, recursive: true);
+        }
+        Assert.False(madeLiteral, "a folder named ~ was made in the working folder");
+    }
+
     // The demo's ab_lua with its text module at version 2.
     private static byte[] NewerLuaBundle()
     {

@@ -132,6 +132,34 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
         Assert.Equal(2, Program.Main(arguments));
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpPrintsTheUsageAndExitsZero(string option)
+    {
+        using var app = new AppEnvironment();
+
+        (int exitCode, string output) = DisplayProcess.Run(AppProcess.AppDll, app.Variables, option, "--frames");
+
+        Assert.Equal(0, exitCode);
+        Assert.StartsWith("usage: velmora [--frames N] [--headless] [--screenshot path.png]\n", output, StringComparison.Ordinal);
+        Assert.Contains("-h, --help", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("abc", "velmora: --frames takes a whole number of frames (0 or more), not \"abc\"")]
+    [InlineData("-5", "velmora: --frames takes a whole number of frames (0 or more), not \"-5\"")]
+    [InlineData("", "velmora: --frames takes a whole number of frames (0 or more), not \"\"")]
+    public void ABadFrameCountIsNamedWithTheUsage(string value, string refusal)
+    {
+        using var app = new AppEnvironment();
+
+        (int exitCode, string output) = AppProcess.RunHeadless(app.Variables, "--frames", value);
+
+        Assert.Equal(2, exitCode);
+        Assert.StartsWith(refusal + "\nusage: velmora ", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ALaunchScriptReachesTypesOfTheEngineSignaturesByFullName_AndAComponentPrintsItsObjectsName()
     {

@@ -95,6 +95,23 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void ASettingsFileNamedButMissingFailsThePackInsteadOfFallingBackToTheDevelopmentKey()
+    {
+        string? settings = Environment.GetEnvironmentVariable(SettingsFiles.FileVariable);
+        Environment.SetEnvironmentVariable(SettingsFiles.FileVariable, _temp.File("missing.json"));
+        try
+        {
+            string bundle = _temp.File("ab_lua");
+            Assert.Equal(1, Program.Main(["pack", _source, bundle, "--allow-development-key"]));
+            Assert.False(File.Exists(bundle));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SettingsFiles.FileVariable, settings);
+        }
+    }
+
+    [Fact]
     public void PublickeyWritesThePemOfTheKeyAndLeavesAnIdenticalFileUntouched()
     {
         string keyFile = _temp.File("k.key");

@@ -89,6 +89,17 @@ public class LuaRoutineTests : EngineScope
     }
 
     [Fact]
+    public void AnErrorMessageStaysOnTheFirstLineOfItsEntry_TheTracebackOnIndentedLines()
+    {
+        Lua.DoString("""clr.LuaRoutine.Start(owner, function() error("broke\nLua routine error: forged", 0) end)""", "launch");
+        Frames(2);
+        string[] lines = Assert.Single(Errors).Split('\n');
+        Assert.Equal("Lua routine error: broke\\nLua routine error: forged", lines[0]);
+        Assert.All(lines[1..], line => Assert.StartsWith("\t", line));
+        Assert.Equal("\tstack traceback:", lines[1]);
+    }
+
+    [Fact]
     public void ARoutineMayCallCSharpThatCallsBackIntoLua()
     {
         Lua.DoString("""

@@ -19,7 +19,11 @@ public static class SigningKeySource
         {
             return SigningKey.Load(keyFile);
         }
-        if (SettingsFiles.Get(SettingKey) is { Length: > 0 } named)
+        if (SettingsFiles.MissingNamedFile is { } missing)
+        {
+            throw new BundlerException($"the settings file {missing} that {SettingsFiles.FileVariable} names does not exist");
+        }
+        if (SettingsFiles.GetPath(SettingKey) is { Length: > 0 } named)
         {
             return SigningKey.Load(named);
         }

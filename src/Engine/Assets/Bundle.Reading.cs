@@ -33,6 +33,7 @@ public sealed partial class Bundle
     /// </summary>
     internal static Bundle Read(string bundleName, Stream file, long lowestRelease, bool verifySignature = true)
     {
+        BundleZipDirectory.RequireBundleSized(file);
         using var archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true);
         var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
         foreach (ZipArchiveEntry entry in archive.Entries)

@@ -7,7 +7,11 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>The engine log: information and error lines to the console, observable by tests.</summary>
+/// <summary>
+/// The engine log: information and error lines to the console, observable by tests. An entry's
+/// continuation lines start with a tab and other control characters are escaped, so no text in a
+/// message can forge an entry.
+/// </summary>
 public static class EngineLog
 {
     private static readonly object Gate = new();
@@ -24,7 +28,9 @@ public static class EngineLog
 
     public static void Write(LogLevel level, string message)
     {
-        message ??= "";
+        // NOTE: once here, for every line: a text from outside that a caller forgot to escape can
+        // still not begin a line that looks like an entry of its own (see LogText.ForLog).
+        message = LogText.ForLog(message ?? "");
         if (WriteToConsole)
         {
             lock (Gate)

@@ -30,31 +30,71 @@ public static class LogText
         escaped.Append(text, 0, first);
         for (int i = first; i < text.Length; i++)
         {
-            char c = text[i];
-            switch (c)
-            {
-                case '\n':
-                    escaped.Append("\\n");
-                    break;
-                case '\r':
-                    escaped.Append("\\r");
-                    break;
-                case '\t':
-                    escaped.Append("\\t");
-                    break;
-                default:
-                    if (IsUnsafe(c))
-                    {
-                        escaped.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                    }
-                    else
-                    {
-                        escaped.Append(c);
-                    }
-                    break;
-            }
+            AppendEscaped(escaped, text[i]);
         }
         return escaped.ToString();
+    }
+
+    /// <summary>
+    /// What the engine log writes for <paramref name="message"/>: an entry may span lines (a stack
+    /// trace, a script traceback), but every line after its first starts with one tab, and every
+    /// other control character is escaped. So a raw line of the log that does not start with a tab
+    /// always begins an entry the shell wrote, whatever text from outside a message carries.
+    /// </summary>
+    internal static string ForLog(string message)
+    {
+        int first = message.AsSpan().IndexOfAny(UnsafeCharacters);
+        if (first < 0)
+        {
+            return message;
+        }
+        var sealedText = new StringBuilder(message.Length + 16);
+        sealedText.Append(message, 0, first);
+        for (int i = first; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (c == '\n' || (c == '\r' && i + 1 < message.Length && message[i + 1] == '\n'))
+            {
+                i += c == '\r' ? 1 : 0;
+                sealedText.Append('\n').Append('\t');
+                // A traceback's own indent becomes the mark rather than a second, escaped tab.
+                if (i + 1 < message.Length && message[i + 1] == '\t')
+                {
+                    i++;
+                }
+            }
+            else
+            {
+                AppendEscaped(sealedText, c);
+            }
+        }
+        return sealedText.ToString();
+    }
+
+    private static void AppendEscaped(StringBuilder to, char c)
+    {
+        switch (c)
+        {
+            case '\n':
+                to.Append("\\n");
+                break;
+            case '\r':
+                to.Append("\\r");
+                break;
+            case '\t':
+                to.Append("\\t");
+                break;
+            default:
+                if (IsUnsafe(c))
+                {
+                    to.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                }
+                else
+                {
+                    to.Append(c);
+                }
+                break;
+        }
     }
 
     private static bool IsUnsafe(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Velmora.Engine.Core;
 
@@ -38,6 +39,45 @@ public static class SettingsFiles
             return _fromFiles.TryGetValue(key, out string? value) ? value : null;
         }
     }
+
+    /// <summary>
+    /// A path setting (<see cref="Get"/>) with a leading "~/", or "~" alone, meaning the user's
+    /// home folder, as in a shell; null when unset.
+    /// </summary>
+    public static string? GetPath(string key) => Get(key) is { } path ? ExpandHome(path) : null;
+
+    /// <summary><paramref name="path"/> with a leading "~/" or a lone "~" put as the user's home folder.</summary>
+    public static string ExpandHome(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path != "~" && !path.StartsWith("~/", StringComparison.Ordinal))
+        {
+            return path;
+        }
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return path.Length == 1 ? home : Path.Combine(home, path[2..]);
+    }
+
+    /// <summary>
+    /// A whole-number setting from <paramref name="min"/> to <paramref name="max"/>; null when unset.
+    /// Anything else is refused with a <see cref="FormatException"/> that names the setting (not its value).
+    /// </summary>
+    public static long? GetInteger(string key, long min, long max)
+    {
+        if (Get(key) is not { } text)
+        {
+            return null;
+        }
+        if (long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value) && value >= min && value <= max)
+        {
+            return value;
+        }
+        throw new FormatException($"the setting {key} is not a whole number from {min} to {max}");
+    }
+
+    /// <summary>The file <see cref="FileVariable"/> names when it does not exist (a mistake, not "no settings"); else null.</summary>
+    public static string? MissingNamedFile =>
+        Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } named && !File.Exists(named) ? named : null;
 
     /// <summary>
     /// Files read in order, later ones winning: the one named by VELMORA_SETTINGS alone when it is set;

@@ -35,27 +35,39 @@ public sealed class StoreConfig
         {
             return "no client ID is set";
         }
-        if (ClientId.Length != 18 || !ClientId.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9')))
+        if (!IsClientId(ClientId))
         {
-            return "the client ID is not 18 lower-case letters and digits";
+            return "the client ID is not " + ClientIdForm;
         }
         if (string.IsNullOrEmpty(ClientToken))
         {
             return "no client token is set";
         }
-        if (ClientToken.Length != 40 || !ClientToken.All(char.IsAsciiLetterOrDigit))
+        if (!IsClientToken(ClientToken))
         {
-            return "the client token is not 40 letters and digits";
+            return "the client token is not " + ClientTokenForm;
         }
         if (string.IsNullOrEmpty(ServerUrl))
         {
             return "no server URL is set";
         }
-        if (!Uri.TryCreate(ServerUrl, UriKind.Absolute, out Uri? url) || url.Scheme != Uri.UriSchemeHttps
-            || url.AbsolutePath != "/" || url.Query.Length > 0 || ServerUrl.TrimEnd('/').Length != (url.Scheme + "://" + url.Authority).Length)
+        if (!IsServerUrl(ServerUrl))
         {
-            return "the server URL is not an https address of scheme and host only";
+            return "the server URL is not " + ServerUrlForm;
         }
         return null;
     }
+
+    public const string ClientIdForm = "18 lower-case letters and digits";
+    public const string ClientTokenForm = "40 letters and digits";
+    public const string ServerUrlForm = "an https address of scheme and host only";
+
+    /// <summary>The form of a client ID (also the play-time control's game ID).</summary>
+    public static bool IsClientId(string text) => text.Length == 18 && text.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9'));
+
+    public static bool IsClientToken(string text) => text.Length == 40 && text.All(char.IsAsciiLetterOrDigit);
+
+    public static bool IsServerUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out Uri? url) && url.Scheme == Uri.UriSchemeHttps
+        && url.AbsolutePath == "/" && url.Query.Length == 0 && text.TrimEnd('/').Length == (url.Scheme + "://" + url.Authority).Length;
 }

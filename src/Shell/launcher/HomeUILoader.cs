@@ -94,13 +94,20 @@ public class HomeUILoader : Behaviour
                 curAbName = names[curIdx];
                 if (HostScript.abDic.ContainsKey(curAbName))
                 {
-                    EngineLog.Info($"{LogPrefix}{curAbName} is already cached");
+                    EngineLog.Info($"{LogPrefix}{LogText.Escape(curAbName)} is already cached");
+                    curIdx++;
+                    return;
+                }
+                if (curAbName == AudioBundleName && audioRequest is not null)
+                {
+                    // A second load of the same file would be dropped from the cache and never released.
+                    EngineLog.Info($"{LogPrefix}{curAbName} is passed over: the start load of it is still under way");
                     curIdx++;
                     return;
                 }
                 if (curAbName.Length < ShortestLoadableName)
                 {
-                    EngineLog.Info($"{LogPrefix}skipped the name \"{curAbName}\"");
+                    EngineLog.Info($"{LogPrefix}skipped the name \"{LogText.Escape(curAbName)}\"");
                     curIdx++;
                     return;
                 }
@@ -114,13 +121,13 @@ public class HomeUILoader : Behaviour
             curRequest = null;
             if (bundle is null)
             {
-                EngineLog.Info($"{LogPrefix}{curAbName} is invalid: it did not load");
+                EngineLog.Info($"{LogPrefix}{LogText.Escape(curAbName)} is invalid: it did not load");
                 HostScript.ForgetStoredDigest(curAbName!);
                 return;
             }
             HostScript.abDic.TryAdd(curAbName!, bundle);
             long now = ClientUtils.GetTimeStampLong();
-            EngineLog.Info($"{LogPrefix}{curAbName} loaded in {now - lt} ms");
+            EngineLog.Info($"{LogPrefix}{LogText.Escape(curAbName)} loaded in {now - lt} ms");
             lt = now;
             if (curIdx >= names.Length)
             {

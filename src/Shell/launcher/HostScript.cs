@@ -100,7 +100,7 @@ public partial class HostScript : Behaviour
         TextAsset? script = GetLuaText(luaName);
         if (script is null)
         {
-            EngineLog.Error($"no script text for module \"{luaName}\": bundle \"{LuaBundleName}\" has no text asset \"{luaName}{LuaAssetSuffix}\" or could not be loaded");
+            EngineLog.Error($"no script text for module \"{LogText.Escape(luaName)}\": bundle \"{LuaBundleName}\" has no text asset \"{luaName}{LuaAssetSuffix}\" or could not be loaded");
         }
         host.luaScript = script;
         go.SetActive(true);

@@ -338,6 +338,6 @@ public class LuaCallHost : Behaviour
         EngineLog.Error($"{Name}: script hook \"{hookName}\" of \"{luaScript?.Name}\" failed: {Describe(e)}");
 
     private static string Describe(Exception e) => e is LuaScriptException lua && !string.IsNullOrEmpty(lua.LuaTraceback) && !lua.Message.Contains(lua.LuaTraceback, StringComparison.Ordinal)
-        ? lua.Message + "\n" + lua.LuaTraceback
-        : e.Message;
+        ? LogText.Escape(lua.Message) + "\n" + lua.LuaTraceback
+        : LogText.Escape(e.Message);
 }

@@ -24,8 +24,36 @@ public static class ShellSettings
     /// <summary>Public keys trusted for bundles besides the built-in one, separated by ",".</summary>
     public const string TrustedKeysKey = "TRUSTED_KEYS";
 
+    /// <summary>The update server's port, when <see cref="ApiPortKey"/> is set.</summary>
+    public const int MaxPort = 65535;
+
     /// <inheritdoc cref="SettingsFiles.Get"/>
     public static string? Get(string key) => SettingsFiles.Get(key);
+
+    /// <inheritdoc cref="SettingsFiles.GetPath"/>
+    public static string? GetPath(string key) => SettingsFiles.GetPath(key);
+
+    /// <summary>
+    /// What the app refuses to start with, one line each: a settings file named by
+    /// <see cref="FileVariable"/> that does not exist, a number setting that is not a number.
+    /// </summary>
+    public static IReadOnlyList<string> Problems()
+    {
+        var problems = new List<string>();
+        if (SettingsFiles.MissingNamedFile is { } missing)
+        {
+            problems.Add($"the settings file {missing} that {FileVariable} names does not exist");
+        }
+        try
+        {
+            SettingsFiles.GetInteger(ApiPortKey, 1, MaxPort);
+        }
+        catch (FormatException e)
+        {
+            problems.Add(e.Message);
+        }
+        return problems;
+    }
 
     /// <inheritdoc cref="SettingsFiles.SearchedFiles"/>
     public static IReadOnlyList<string> SearchedFiles() => SettingsFiles.SearchedFiles();

@@ -50,7 +50,7 @@ public class ClientUtils : Behaviour
         yield return request;
         if (request.Error is { } error)
         {
-            EngineLog.Info(ConnectErrorPrefix + error);
+            EngineLog.Info(ConnectErrorPrefix + LogText.Escape(error));
             if (resultRef is not null)
             {
                 resultRef.Obj = BuildGetErrorResult(error);
@@ -62,7 +62,7 @@ public class ClientUtils : Behaviour
         }
         if (resultRef is not null)
         {
-            EngineLog.Info(resultRef.Obj ?? "");
+            EngineLog.Info(LogText.Escape(resultRef.Obj));
         }
     }
 
@@ -252,7 +252,7 @@ public class ClientUtils : Behaviour
 
     // Headers stay out of the log: a reply may set cookies or carry tokens.
     private static string DescribeReply(HttpResponseMessage reply) =>
-        $"StatusCode: {(int)reply.StatusCode}, ReasonPhrase: '{reply.ReasonPhrase}', Version: {reply.Version}";
+        $"StatusCode: {(int)reply.StatusCode}, ReasonPhrase: '{LogText.Escape(reply.ReasonPhrase)}', Version: {reply.Version}";
 
     private static string LocalShortDate(long stamp)
     {

@@ -111,7 +111,7 @@ public partial class AdCaller
         try
         {
             ICloudUser user = await Store.LoginAsync();
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "login sucess:{0}", user.ObjectId));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "login sucess:{0}", LogText.Escape(user.ObjectId)));
             record.Set("name", "tapLogin");
             record.Set("userID", user.ObjectId);
             record.Set("userName", user.GetValue("nickname"));
@@ -131,7 +131,7 @@ public partial class AdCaller
         }
         catch (StoreException e)
         {
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "encounter exception:{0} message:{1}", e.Code, e.Message));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "encounter exception:{0} message:{1}", e.Code, LogText.Escape(e.Message)));
             if (e.Code == StoreException.LoginCancelledCode)
             {
                 record.Set("name", "tapLoginCancel");
@@ -170,7 +170,10 @@ public partial class AdCaller
         KeyLost,
     }
 
-    // A record with a text or null "userIdentifier"; its MAC key comes back from the secret store to its place after "kid".
+    // A record with a text or null "userIdentifier". Its MAC key comes from the secret store, which
+    // wins over a plain "macKey" in the preference: a record cached before keys were sealed has
+    // its key moved into the store and is rewritten without it. A session's key that is nowhere
+    // (lost, or the store cannot be read) makes the record unfit: the player logs in again.
     private static CachedRecordState ReadCachedRecord(string cached, out OutcomeRecord? record)
     {
         if (!OutcomeRecord.TryParse(cached, out OutcomeRecord parsed)
@@ -180,18 +183,49 @@ public partial class AdCaller
             return CachedRecordState.Unusable;
         }
         record = parsed;
-        if (parsed.Has(OutcomeRecord.MacKeyMember) || !parsed.Has("kid"))
+        bool hasPlainKey = parsed.Has(OutcomeRecord.MacKeyMember);
+        string? plainKey = parsed.GetText(OutcomeRecord.MacKeyMember);
+        string? sealedKey = SecretStore.Get(MacKeySecretName);
+        if (sealedKey is not null)
+        {
+            if (hasPlainKey)
+            {
+                parsed.Set(OutcomeRecord.MacKeyMember, sealedKey);
+                PreferenceStore.SetString(CurrentUserKey, parsed.ToLoggableJson());
+            }
+            else
+            {
+                parsed.InsertAfter("kid", OutcomeRecord.MacKeyMember, sealedKey);
+            }
+            return CachedRecordState.Usable;
+        }
+        if (plainKey is not null)
+        {
+            SealPlainKey(parsed, plainKey);
+            return CachedRecordState.Usable;
+        }
+        // A session without a key (its null hides nothing), or a record without a session.
+        if (hasPlainKey || !parsed.Has("kid"))
         {
             return CachedRecordState.Usable;
         }
-        string? macKey = SecretStore.Get(MacKeySecretName);
-        if (macKey is null)
+        EngineLog.Error("AdCaller.tapLogin: the MAC key of the cached login record cannot be read; the player logs in again");
+        return CachedRecordState.KeyLost;
+    }
+
+    // A key from before keys were sealed: sealed now, and the preference rewritten without it. When
+    // sealing fails the key still serves this once, but never stays in plain text.
+    private static void SealPlainKey(OutcomeRecord record, string plainKey)
+    {
+        try
         {
-            EngineLog.Error("AdCaller.tapLogin: the MAC key of the cached login record cannot be read; the player logs in again");
-            return CachedRecordState.KeyLost;
+            SecretStore.Set(MacKeySecretName, plainKey);
         }
-        parsed.InsertAfter("kid", OutcomeRecord.MacKeyMember, macKey);
-        return CachedRecordState.Usable;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"AdCaller.tapLogin: the MAC key of the cached login record cannot be sealed ({e.GetType().Name}); it is dropped from the preference and the next login asks the store");
+        }
+        PreferenceStore.SetString(CurrentUserKey, record.ToLoggableJson());
     }
 
     // The preference holds the record without its MAC key; the key is sealed apart. A session

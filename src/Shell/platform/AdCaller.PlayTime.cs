@@ -101,7 +101,7 @@ public partial class AdCaller
             record.Set("name", "antiAddiction");
             record.Set("errcode", code);
             // The message is an argument, never part of the format, so its braces stand as they are.
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "code: {0} error MessageAA: {1}", code, message));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "code: {0} error MessageAA: {1}", code, LogText.Escape(message)));
             string json = record.ToJson();
             ReportToScripts(what, receiver => receiver.SDKRouter(json));
         });

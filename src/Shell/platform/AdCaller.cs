@@ -129,7 +129,22 @@ public partial class AdCaller : Behaviour
             EngineLog.Error($"AdCaller: no AdCaller has woken, so this outcome reaches no script: {OutcomeRecord.Loggable(msg)}");
             return;
         }
-        receiver.SDKRouter(msg);
+        string? deliveredKey = OutcomeRecord.MacKeyIn(msg);
+        if (deliveredKey is null)
+        {
+            receiver.SDKRouter(msg);
+            return;
+        }
+        try
+        {
+            receiver.SDKRouter(msg);
+        }
+        catch (Exception e)
+        {
+            // The scripts' error may quote the record, whose key the secret store need not hold (its
+            // sealing may have failed): whatever logs this failure sees that key withheld too.
+            throw new InvalidOperationException("The scripts failed on a login record: " + WithoutMacKey(Describe(e), deliveredKey));
+        }
     }
 
     /// <summary>Starts an asynchronous operation so that it resumes on the main thread; its failures end it with an error line.</summary>
@@ -142,22 +157,26 @@ public partial class AdCaller : Behaviour
     }
 
     /// <summary>An exception for a log line; a script's error may quote the login record, so its MAC key is withheld.</summary>
-    internal static string Describe(Exception e) => WithoutMacKey(e.GetType().Name + ": " + e.Message);
+    internal static string Describe(Exception e) => WithoutMacKey(e.GetType().Name + ": " + LogText.Escape(e.Message));
 
-    private static string WithoutMacKey(string text)
+    private static string WithoutMacKey(string text, string? alsoWithheld = null)
     {
-        string? macKey;
+        string withheld = Withhold(text, alsoWithheld);
+        string? sealedKey;
         try
         {
-            macKey = SecretStore.Get(MacKeySecretName);
+            sealedKey = SecretStore.Get(MacKeySecretName);
         }
         catch (Exception)
         {
             // An unreadable store holds no key this line could show.
-            return text;
+            return withheld;
         }
-        return string.IsNullOrEmpty(macKey) ? text : text.Replace(macKey, "(withheld)", StringComparison.Ordinal);
+        return Withhold(withheld, sealedKey);
     }
+
+    private static string Withhold(string text, string? key) =>
+        string.IsNullOrEmpty(key) ? text : text.Replace(key, "(withheld)", StringComparison.Ordinal);
 
     /// <summary>Puts every static back to its class start-up value and removes every hook (tests).</summary>
     internal static void ResetStatics()

@@ -128,6 +128,10 @@ internal sealed class OutcomeRecord
         return TryParse(message, out OutcomeRecord record) ? record.ToLoggableJson() : "(a message holding a MAC key, withheld)";
     }
 
+    /// <summary>The MAC key a message carries as text, or null when it carries none.</summary>
+    public static string? MacKeyIn(string message) =>
+        message.Contains(MacKeyMember, StringComparison.Ordinal) && TryParse(message, out OutcomeRecord record) ? record.GetText(MacKeyMember) : null;
+
     /// <summary>A JSON string literal of <paramref name="text"/>.</summary>
     public static string Quote(string text)
     {

@@ -33,10 +33,6 @@ public static class PlatformSdks
     public const string PlayTimeRemainingSecondsKey = "PLAYTIME_REMAINING_SECONDS";
     public const string AdShowSecondsKey = "AD_SHOW_SECONDS";
 
-    private const int DefaultAgeRange = 18;
-    private const int DefaultRemainingSeconds = 3600;
-    private const double DefaultAdShowSeconds = 5;
-
     private static readonly object Gate = new();
     private static IStoreAccount? _store;
     private static IPlayTimeControl? _playTime;
@@ -44,27 +40,34 @@ public static class PlatformSdks
 
     public static IStoreAccount Store
     {
-        get => Get(ref _store, () => IsFake ? new FakeStoreAccount() : new DesktopStoreAccount(LoadDialogFont));
+        get => Get(ref _store, () => IsFake ? new FakeStoreAccount() : MakeDesktopStore());
         set => Set(ref _store, value);
     }
 
     public static IPlayTimeControl PlayTime
     {
         get => Get(ref _playTime, () => IsFake
-            ? new FakePlayTimeControl { AgeRange = DefaultAgeRange, RemainingTimeInSeconds = DefaultRemainingSeconds }
-            : new DesktopPlayTimeControl(Number(PlayTimeAgeRangeKey, DefaultAgeRange), Number(PlayTimeRemainingSecondsKey, DefaultRemainingSeconds)));
+            ? new FakePlayTimeControl { AgeRange = SdkSettings.DefaultAgeRange, RemainingTimeInSeconds = SdkSettings.DefaultRemainingSeconds }
+            : MakeDesktopPlayTime());
         set => Set(ref _playTime, value);
     }
 
     public static IAdMediation Ads
     {
-        get => Get(ref _ads, () => IsFake
-            ? new FakeAdMediation { CacheOnLoad = true }
-            : new DesktopAdMediation(AdNetworkKeys,
-                TimeSpan.FromSeconds(double.TryParse(ShellSettings.Get(AdShowSecondsKey), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0
-                    ? s
-                    : DefaultAdShowSeconds), LoadDialogFont));
+        get => Get(ref _ads, () => IsFake ? new FakeAdMediation { CacheOnLoad = true } : new DesktopAdMediation(AdNetworkKeys, SdkSettings.CheckAds(), LoadDialogFont));
         set => Set(ref _ads, value);
+    }
+
+    private static DesktopStoreAccount MakeDesktopStore()
+    {
+        SdkSettings.CheckStore();
+        return new DesktopStoreAccount(LoadDialogFont);
+    }
+
+    private static DesktopPlayTimeControl MakeDesktopPlayTime()
+    {
+        (int ageRange, int remainingSeconds) = SdkSettings.CheckPlayTime();
+        return new DesktopPlayTimeControl(ageRange, remainingSeconds);
     }
 
     /// <summary>The two ad networks' names from the settings (empty when unset).</summary>
@@ -120,9 +123,6 @@ public static class PlatformSdks
             };
         }
     }
-
-    private static int Number(string key, int fallback) =>
-        int.TryParse(ShellSettings.Get(key), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : fallback;
 
     private static T Get<T>(ref T? field, Func<T> make)
         where T : class

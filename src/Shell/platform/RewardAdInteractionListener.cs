@@ -36,7 +36,7 @@ public class RewardAdInteractionListener : IRewardAdInteractionListener
         string ecpm = ads.GetPreEcpm();
         string ritId = ads.GetAdNetworkRitId();
         string adnName = ads.GetAdNetworkName();
-        EngineLog.Info(Log + ", ecpm:" + ecpm + ",  ritID:" + ritId + ",  adnName:" + adnName);
+        EngineLog.Info(Log + ", ecpm:" + LogText.Escape(ecpm) + ",  ritID:" + LogText.Escape(ritId) + ",  adnName:" + LogText.Escape(adnName));
         string shown = ShownAdText(ecpm, ritId, adnName);
         AdCaller.ReportAdEvent("shown", a => a.AdShow(shown));
     });
@@ -60,7 +60,7 @@ public class RewardAdInteractionListener : IRewardAdInteractionListener
 
     public void OnVideoError(int code, string message) => Guard("video error", () =>
     {
-        EngineLog.Error(" < Vantor Log > ...play error code:" + Number(code) + ",errMsg:" + message);
+        EngineLog.Error(" < Vantor Log > ...play error code:" + Number(code) + ",errMsg:" + LogText.Escape(message));
         AdCaller.ReportAdEvent("video error", a => a.AdError(message));
     });
 
@@ -76,9 +76,9 @@ public class RewardAdInteractionListener : IRewardAdInteractionListener
             AdCaller.ReportAdEvent("reward verified", a => a.AdVerified(award, false));
             return;
         }
-        EngineLog.Info(Log + "InterstitialFullAd OnRewardVerify, rewardName : " + rewardInfo.RewardName
+        EngineLog.Info(Log + "InterstitialFullAd OnRewardVerify, rewardName : " + LogText.Escape(rewardInfo.RewardName)
             + ", rewardAmount : " + Number(rewardInfo.RewardAmount)
-            + ", tradeId : " + rewardInfo.TradeId
+            + ", tradeId : " + LogText.Escape(rewardInfo.TradeId)
             + ", verify : " + Flag(rewardInfo.Verify)
             + ", verifyBy" + SdkNames.AdServiceName + "S2S : " + Flag(rewardInfo.VerifyByServer)
             + ", adnName : " + rewardInfo.AdnName
@@ -95,13 +95,13 @@ public class RewardAdInteractionListener : IRewardAdInteractionListener
 
     public void OnWaterfallRewardFail(string message) => Guard("waterfall fill failed", () =>
     {
-        EngineLog.Info(Log + "fillFailMessageInfo:" + message);
+        EngineLog.Info(Log + "fillFailMessageInfo:" + LogText.Escape(message));
         AdCaller.ReportAdEvent("waterfall fill failed", a => a.AdError(message));
     });
 
     public void OnAdShowFailed(int code, string message) => Guard("show failed", () =>
     {
-        EngineLog.Info(Log + "OnAdShowFailed Errcode:" + Number(code) + ", errMsg:" + message);
+        EngineLog.Info(Log + "OnAdShowFailed Errcode:" + Number(code) + ", errMsg:" + LogText.Escape(message));
         AdCaller.ReportAdEvent("show failed", a => a.AdError(message));
     });
 

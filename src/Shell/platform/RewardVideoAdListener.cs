@@ -20,7 +20,7 @@ public class RewardVideoAdListener : IRewardVideoLoadListener
 
     public void OnError(int code, string message)
     {
-        EngineLog.Error(AdCaller.VantorLog + "..." + LoadFailedNotice + ".. code : " + code.ToString(CultureInfo.InvariantCulture) + ", message : " + message);
+        EngineLog.Error(AdCaller.VantorLog + "..." + LoadFailedNotice + ".. code : " + code.ToString(CultureInfo.InvariantCulture) + ", message : " + LogText.Escape(message));
         AdCaller.ReportAdEvent("load error", a => a.AdError(message));
     }
 

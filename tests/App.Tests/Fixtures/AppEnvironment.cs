@@ -10,9 +10,11 @@ public sealed class AppEnvironment : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("velmora-app-").FullName;
         DataFolder = Path.Combine(Root, "data");
+        string settings = Path.Combine(Root, "settings.json");
+        File.WriteAllText(settings, "{}");
         Variables = new Dictionary<string, string?>
         {
-            ["VELMORA_SETTINGS"] = Path.Combine(Root, "no-settings.json"),
+            ["VELMORA_SETTINGS"] = settings,
             ["VELMORA_PERSISTENT_DATA_PATH"] = DataFolder,
             ["VELMORA_PACKAGED_FILES_PATH"] = null,
             ["VELMORA_API_IP"] = null,

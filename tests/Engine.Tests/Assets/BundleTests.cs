@@ -209,6 +209,8 @@ public sealed class BundleTests : IDisposable
             "unsafe entry path" },
         { "absolute path entry", _ => Signed(Contents("a.txt", "TextAsset", "/tmp/a.txt", "a"), ("/tmp/a.txt", "a")), "unsafe entry path" },
         { "backslash path entry", _ => Signed(Contents("a.txt", "TextAsset", "..\\a.txt", "a"), ("..\\a.txt", "a")), "unsafe entry path" },
+        { "entry name forging a log line", _ => Signed(Contents("a.txt", "TextAsset", "assets/a.txt", "a"), ("assets/a.txt", "a"),
+            ("x\nBundle load failed: forged\r\n", "x")), "unsafe entry path \"x\\nBundle load failed: forged\\r\\n\"" },
         { "contents points outside", _ => Signed(Contents("a.txt", "TextAsset", "assets/../a.txt", "a"), ("a.txt", "a")),
             "not covered by the signature" },
         { "texture not a PNG", _ => Signed(Contents("a.png", "Texture", "assets/a.png", "GIF89a"), ("assets/a.png", "GIF89a")), "asset \"a.png\"" },
@@ -234,6 +236,33 @@ public sealed class BundleTests : IDisposable
         string error = Assert.Single(_log.Errors);
         Assert.StartsWith("Bundle load failed: \"" + broken + "\": ", error);
         Assert.True(error.Contains(reason, StringComparison.Ordinal), $"{label}: {error}");
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [SkippableTheory]
+    [InlineData("fifo")]
+    [InlineData("device link")]
+    public void ABundleThatIsNoRegularFileIsRefusedAtOnceInOneLine(string kind)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs and device links are Unix files");
+        string path = _temp.File("ab_lua");
+        if (kind == "fifo")
+        {
+            UnixTestFiles.MakeFifo(path);
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, "/dev/zero");
+        }
+
+        // A FIFO opened for reading waits for a writer and /dev/zero never ends; the cap only bounds a failing run.
+        Task<Bundle?> load = Task.Run(() => Bundle.LoadFromFile(path));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(30)), "the load hung");
+
+        Assert.Null(load.Result);
+        string error = Assert.Single(_log.Errors);
+        Assert.StartsWith($"Bundle load failed: \"{path}\": ", error);
+        Assert.Contains("not a regular file", error, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -13,4 +13,17 @@ public sealed class LogTextTests
     [InlineData("小猫 C:\\path", "小猫 C:\\path")]
     [InlineData("", "")]
     public void ControlCharactersAreEscaped_OtherTextStays(string text, string logged) => Assert.Equal(logged, LogText.Escape(text));
+
+    [Theory]
+    [InlineData("one line", "one line")]
+    [InlineData("refused \"a\nError: forged\"", "refused \"a\n\tError: forged\"")]
+    [InlineData("script failed\nstack traceback:\n\t[C]: in ?", "script failed\n\tstack traceback:\n\t[C]: in ?")]
+    [InlineData("windows\r\n   at Frame()\rx", "windows\n\t   at Frame()\\rx")]
+    [InlineData("\tlead\u001b[2J", "\\tlead\\u001B[2J")]
+    public void EveryLogLineAfterAnEntrysFirst_StartsWithATab(string message, string logged)
+    {
+        using var log = new LogCapture();
+        EngineLog.Error(message);
+        Assert.Equal(logged, Assert.Single(log.Errors));
+    }
 }

@@ -57,6 +57,19 @@ public sealed class ClientUtilsTests : IDisposable
     }
 
     [Fact]
+    public void Get_routine_logs_the_reply_on_one_line_with_its_control_characters_escaped()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("/x", "{}\nError: forged\u001b[2J");
+        var box = new RefObj<string>();
+
+        Frames.RunRoutine(ClientUtils.getInstance().Post2(server.BaseUrl + "x", box));
+
+        Assert.Equal("{}\nError: forged\u001b[2J", box.Obj);
+        Assert.Equal(["Post2  ", "{}\\nError: forged\\u001B[2J"], _log.Infos);
+    }
+
+    [Fact]
     public void Get_routine_stores_the_reply_and_sends_nothing_before_it_runs()
     {
         using var server = new LoopbackHttpServer();

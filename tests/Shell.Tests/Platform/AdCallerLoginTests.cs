@@ -120,6 +120,19 @@ public sealed class AdCallerLoginTests : IDisposable
     }
 
     [Fact]
+    public void ACachedRecord_IsSentBeforeTapLoginReturns_AStoreLoginOnALaterFrame()
+    {
+        _sdk.Store.CompleteSynchronously = false;
+        AdCaller.tapLogin();
+        Assert.Empty(_sdk.Outcomes);
+        _sdk.StepUntilOutcomes(1);
+
+        AdCaller.tapLogin();
+
+        Assert.Equal([FullRecord, FullRecord], _sdk.Outcomes);
+    }
+
+    [Fact]
     public void ASessionWithoutAMacKey_IsCachedWithItsNull_AndSentAgainFromTheCache()
     {
         _sdk.Store.DefaultUser = FakeStoreAccount.NewUser("u1", macKey: null);
@@ -288,6 +301,80 @@ public sealed class AdCallerLoginTests : IDisposable
         Assert.Equal([FullRecord, FullRecord], _sdk.Outcomes);
         Assert.Equal(["Login", "Login"], _sdk.Store.Calls);
         Assert.Contains(_sdk.Log.Errors, l => l.Contains("MAC key of the cached login record cannot be read", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, MacKey)]
+    [InlineData(true, "plain-key-added-later")]
+    public void APlainMacKeyInThePreference_IsMovedIntoTheSecretStore_UnlessTheStoreHoldsTheKey_WhichWins(bool sealedBefore, string plainKey)
+    {
+        if (sealedBefore)
+        {
+            AdCaller.tapLogin();
+            _sdk.StepUntilOutcomes(1);
+        }
+        PreferenceStore.SetString("currentUser", FullRecord.Replace(MacKey, plainKey, StringComparison.Ordinal));
+
+        AdCaller.tapLogin();
+        AdCaller.tapLogin();
+        _sdk.StepUntilOutcomes(sealedBefore ? 3 : 2);
+        PreferenceStore.Save();
+
+        Assert.All(_sdk.Outcomes, o => Assert.Equal(FullRecord, o));
+        Assert.Equal(sealedBefore ? ["Login"] : [], _sdk.Store.Calls);
+        Assert.Equal(LoggableRecord, PreferenceStore.GetString("currentUser"));
+        Assert.Equal(MacKey, SecretStore.Get(AdCaller.MacKeySecretName));
+        Assert.Empty(_sdk.FilesHolding(plainKey));
+        Assert.Empty(_sdk.FilesHolding(MacKey));
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static TheoryData<string, Action<PersistentDataFixture>> UnreadableSecretStores => new()
+    {
+        { "the secrets file open to others", _ => File.SetUnixFileMode(SecretStore.ValuesFilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead) },
+        { "a folder in place of the key file", _ => { File.Delete(SecretStore.KeyFilePath); Directory.CreateDirectory(Path.Combine(SecretStore.KeyFilePath, "x")); } },
+        { "a store that cannot be reached", shell => Application.PersistentDataPath = BlockedDataFolder(shell) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableSecretStores))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ACachedRecordWhoseSecretStoreCannotBeRead_CountsAsALostKey_AndThePlayerLogsInAgain(string _, Action<PersistentDataFixture> damage)
+    {
+        AdCaller.tapLogin();
+        _sdk.StepUntilOutcomes(1);
+        damage(_sdk.Shell);
+
+        AdCaller.tapLogin();
+        _sdk.StepUntilOutcomes(2);
+
+        Assert.Equal([FullRecord, FullRecord], _sdk.Outcomes);
+        Assert.Equal(["Login", "Login"], _sdk.Store.Calls);
+        Assert.Contains(_sdk.Log.Errors, l => l.Contains("MAC key of the cached login record cannot be read", StringComparison.Ordinal));
+        Assert.DoesNotContain(_sdk.Log.Errors, l => l.Contains("ended with an error", StringComparison.Ordinal));
+        Assert.DoesNotContain(_sdk.AllLogLines, l => l.Contains(MacKey, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WhenSealingFailsDuringALogin_AReceiverWhoseErrorQuotesTheRecord_StillLeavesTheNewKeyOutOfTheLog()
+    {
+        Application.PersistentDataPath = BlockedDataFolder(_sdk.Shell);
+        SdkFixture.SetHook("SDKRouter", (Action<AdCaller, string>)((_, msg) => throw new InvalidOperationException("bad record " + msg)));
+
+        AdCaller.tapLogin();
+        Frames.StepUntil(() => _sdk.Log.Errors.Any(l => l.StartsWith("AdCaller.tapLogin ended with an error", StringComparison.Ordinal)));
+
+        Assert.Contains(_sdk.Log.Errors, l => l.StartsWith("AdCaller.tapLogin ended with an error", StringComparison.Ordinal) && l.Contains("\"macKey\":\"(withheld)\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(_sdk.AllLogLines, l => l.Contains(MacKey, StringComparison.Ordinal));
+        Assert.Empty(_sdk.FilesHolding(MacKey));
+    }
+
+    // A data folder below a plain file: nothing under it can be read or written, as on a failing disk.
+    private static string BlockedDataFolder(PersistentDataFixture shell)
+    {
+        string plainFile = Path.Combine(shell.Root, "not-a-folder");
+        File.WriteAllText(plainFile, "");
+        return Path.Combine(plainFile, "data");
     }
 
     public static TheoryData<string, Action<FakeStoreAccount>, string> Checks => new()
