@@ -91,6 +91,27 @@ public sealed class ButtonsAndAudioTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(PointerButton.Right)]
+    [InlineData(PointerButton.Middle)]
+    public void AnyPointerButtonPressesIt(PointerButton pointerButton)
+    {
+        LongPressedButton button = MakeLongPressButton();
+        button.frames = 2;
+        var at = new System.Numerics.Vector2(50, 50);
+
+        InputState.FeedPress(at, pointerButton);
+        InputState.FeedRelease(at, pointerButton);
+        FrameLoop.Step(0.1);
+        InputState.FeedPress(at, pointerButton);
+        FrameLoop.Step(0.1);
+        FrameLoop.Step(0.1);
+        InputState.FeedRelease(at, pointerButton);
+        FrameLoop.Step(0.1);
+
+        Assert.Equal(["click", "begin", "long", "end"], _events);
+    }
+
     [Fact]
     public void DisablingMidPressForgetsThePress_SoNothingFiresUntilTheNextPressWhichClicks()
     {
