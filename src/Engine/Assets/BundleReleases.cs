@@ -73,16 +73,7 @@ internal static class BundleReleases
         }
         try
         {
-            byte[] bytes;
-            using (FileStream file = File.OpenRead(path))
-            {
-                if (file.Length > MaxFileBytes)
-                {
-                    throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
-                }
-                bytes = new byte[file.Length];
-                file.ReadExactly(bytes);
-            }
+            byte[] bytes = SafeFiles.ReadAllBytes(path, MaxFileBytes);
             using JsonDocument document = JsonDocument.Parse(bytes);
             foreach (JsonProperty property in document.RootElement.EnumerateObject())
             {
@@ -101,48 +92,8 @@ internal static class BundleReleases
         return releases;
     }
 
-    private static void Write(Dictionary<string, long> releases)
-    {
-        string path = FilePath;
-        string folder = Path.GetDirectoryName(path)!;
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-        }
-        else
-        {
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        byte[] json = JsonSerializer.SerializeToUtf8Bytes(
+    private static void Write(Dictionary<string, long> releases) =>
+        SafeFiles.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(
             releases.OrderBy(r => r.Key, StringComparer.Ordinal).ToDictionary(r => r.Key, r => r.Value),
-            new JsonSerializerOptions { WriteIndented = true });
-        // A name of this write alone, created exclusively (a link planted under it is not followed), then renamed into place.
-        string temporary = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        try
-        {
-            using (var stream = new FileStream(temporary, options))
-            {
-                stream.Write(json);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Left behind; the name is of this write alone.
-            }
-            throw;
-        }
-    }
+            new JsonSerializerOptions { WriteIndented = true }));
 }
