@@ -4,5 +4,14 @@ namespace Velmora.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // A measured run of its own: one child process per bundle, peak memory read from the system.
+        if (args.Length > 0 && args[0] == Engine.BundlePeakMemory.Command)
+        {
+            return Engine.BundlePeakMemory.Run(args[1..]);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

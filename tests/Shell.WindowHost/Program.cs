@@ -12,7 +12,7 @@ using Velmora.TestSupport;
 namespace Velmora.Shell.WindowHost;
 
 /// <summary>
-/// velmora-window-host login|ad|button OUTPUT-FOLDER ("button": see <see cref="ButtonScene"/>): opens the game window and drives AdCaller's desktop
+/// velmora-window-host login|ad|button|clicks OUTPUT-FOLDER ("button": see <see cref="ButtonScene"/>, "clicks": <see cref="ClicksScene"/>): opens the game window and drives AdCaller's desktop
 /// SDKs in it. "login" starts the store, shows the login dialog, saves "login.png", clicks its
 /// cancel with the real pointer and saves "after-login.png"; "ad" loads and plays a rewarded
 /// video, saving "ad.png" while it plays and "after-ad.png" once closed. Every outcome message
@@ -26,9 +26,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || args[0] is not ("login" or "ad" or "button"))
+        if (args.Length != 2 || args[0] is not ("login" or "ad" or "button" or "clicks"))
         {
-            Console.Error.WriteLine("usage: velmora-window-host login|ad|button OUTPUT-FOLDER");
+            Console.Error.WriteLine("usage: velmora-window-host login|ad|button|clicks OUTPUT-FOLDER");
             return 2;
         }
         string output = Path.GetFullPath(args[1]);
@@ -46,6 +46,7 @@ public static class Program
         {
             "login" => Login(backend, output),
             "button" => ButtonScene.Run(backend, output),
+            "clicks" => ClicksScene.Run(backend),
             _ => Ad(backend, output),
         };
         PreferenceStore.Save();

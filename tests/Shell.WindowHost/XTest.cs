@@ -5,6 +5,10 @@ namespace Velmora.Shell.WindowHost;
 /// <summary>Real pointer input on the X display through the XTest extension, as a person's mouse would give it.</summary>
 internal sealed class XTest : IDisposable
 {
+    public const uint LeftButtonNumber = 1;
+
+    public const uint RightButtonNumber = 3;
+
     private readonly IntPtr _display;
 
     public XTest()
@@ -24,9 +28,20 @@ internal sealed class XTest : IDisposable
     }
 
     /// <summary>Presses or releases the left button.</summary>
-    public void LeftButton(bool down)
+    public void LeftButton(bool down) => Button(LeftButtonNumber, down);
+
+    /// <summary>Presses or releases an X button (1 left, 2 middle, 3 right).</summary>
+    public void Button(uint button, bool down)
     {
-        XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0);
+        XTestFakeButtonEvent(_display, button, down ? 1 : 0, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>A press and its release sent together, with no time between them (a touchpad tap, an automation tool's click).</summary>
+    public void Click(uint button)
+    {
+        XTestFakeButtonEvent(_display, button, 1, 0);
+        XTestFakeButtonEvent(_display, button, 0, 0);
         XFlush(_display);
     }
 

@@ -70,6 +70,16 @@ public static class BundleZip
         throw new ArgumentException($"no entry \"{name}\"", nameof(name));
     }
 
+    /// <summary>A copy of <paramref name="zip"/> whose end record declares <paramref name="count"/> entries, whatever its directory holds.</summary>
+    public static byte[] WithDeclaredEntryCount(byte[] zip, ushort count)
+    {
+        byte[] copy = (byte[])zip.Clone();
+        int end = copy.AsSpan().LastIndexOf((ReadOnlySpan<byte>)[0x50, 0x4B, 0x05, 0x06]);
+        BinaryPrimitives.WriteUInt16LittleEndian(copy.AsSpan(end + 8), count);
+        BinaryPrimitives.WriteUInt16LittleEndian(copy.AsSpan(end + 10), count);
+        return copy;
+    }
+
     /// <summary><paramref name="bundle"/> with the entry <paramref name="name"/>'s bytes replaced by <paramref name="change"/>'s result.</summary>
     public static byte[] Rewrite(byte[] bundle, string name, Func<byte[], byte[]> change)
     {

@@ -1,4 +1,5 @@
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 
 namespace Velmora.Engine.Assets;
 
@@ -8,6 +9,9 @@ namespace Velmora.Engine.Assets;
 /// </summary>
 public sealed partial class Bundle : EngineObject
 {
+    // Small reads of the zip's headers come from memory; large asset reads bypass it.
+    private const int ReadBufferBytes = 64 * 1024;
+
     private readonly Dictionary<string, LoadedAsset> _byName;
     private readonly LoadedAsset[] _ordered;
     private readonly string[] _assetNames;
@@ -120,9 +124,12 @@ public sealed partial class Bundle : EngineObject
             bool downloaded = BundleReleases.IsInDataFolder(path);
             long lowestRelease = downloaded ? BundleReleases.Highest(name) : 0;
             Bundle bundle;
-            using (FileStream file = File.OpenRead(path))
+            // A regular file only (a FIFO or a device in its place is refused, never read from);
+            // entries are read from disk one at a time, never the whole file into memory.
+            using (FileStream file = SafeFiles.OpenRead(path, BundleFormat.MaxFileBytes))
+            using (var buffered = new BufferedStream(file, ReadBufferBytes))
             {
-                bundle = Read(name, file, lowestRelease);
+                bundle = Read(name, buffered, lowestRelease);
             }
             if (downloaded)
             {

@@ -32,11 +32,24 @@ public static class BundleFormat
     /// <summary>Largest zip entry a reader accepts; a bigger declared size marks a corrupt or hostile file.</summary>
     public const long MaxEntryBytes = 512L * 1024 * 1024;
 
+    /// <summary>Largest bundle file a reader opens; a zip without its 64-bit extensions stays below 4 GiB anyway.</summary>
+    public const long MaxFileBytes = 2L * 1024 * 1024 * 1024;
+
     /// <summary>
     /// Largest contents entry a reader inflates before the signature is checked. Real ones take a
     /// few hundred bytes per asset, so this holds thousands of assets and bounds what a forged one costs.
     /// </summary>
     public const int MaxContentsBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Most entries a bundle's zip may have: more assets than a contents entry of
+    /// <see cref="MaxContentsBytes"/> can list. The zip reader builds an object per entry before
+    /// anything is signed, so the count is checked first.
+    /// </summary>
+    public const int MaxEntryCount = 10_000;
+
+    /// <summary>Most bytes a bundle's zip directory may take: the entries' headers, names and extra fields.</summary>
+    public const int MaxDirectoryBytes = 4 * 1024 * 1024;
 
     /// <summary>
     /// Deflate cannot expand a stream by more than about 1032 to 1; an entry that claims more has

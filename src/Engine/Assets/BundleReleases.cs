@@ -19,6 +19,7 @@ internal static class BundleReleases
     private const int MaxFileBytes = 64 * 1024;
 
     private static readonly object Gate = new();
+    private static readonly JsonSerializerOptions FileJsonOptions = new() { WriteIndented = true };
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, Application.EngineRuntimeFolderName, FileName);
 
@@ -58,7 +59,7 @@ internal static class BundleReleases
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The bundle is good; only the next rollback check is weaker.
-                EngineLog.Error($"Bundle releases file \"{FilePath}\" could not be written: {e.Message}");
+                EngineLog.Error($"Bundle releases file \"{LogText.Escape(FilePath)}\" could not be written: {LogText.Escape(e.Message)}");
             }
         }
     }
@@ -73,16 +74,7 @@ internal static class BundleReleases
         }
         try
         {
-            byte[] bytes;
-            using (FileStream file = File.OpenRead(path))
-            {
-                if (file.Length > MaxFileBytes)
-                {
-                    throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
-                }
-                bytes = new byte[file.Length];
-                file.ReadExactly(bytes);
-            }
+            byte[] bytes = SafeFiles.ReadAllBytes(path, MaxFileBytes);
             using JsonDocument document = JsonDocument.Parse(bytes);
             foreach (JsonProperty property in document.RootElement.EnumerateObject())
             {
@@ -94,55 +86,14 @@ internal static class BundleReleases
             // Damage here must not stop the game: the releases start afresh and the next accepted bundle writes a whole file.
             if (logDamage)
             {
-                EngineLog.Error($"Bundle releases file \"{path}\" is unreadable ({e.Message}); the rollback check starts afresh");
+                EngineLog.Error($"Bundle releases file \"{LogText.Escape(path)}\" is unreadable ({LogText.Escape(e.Message)}); the rollback check starts afresh");
             }
             releases.Clear();
         }
         return releases;
     }
 
-    private static void Write(Dictionary<string, long> releases)
-    {
-        string path = FilePath;
-        string folder = Path.GetDirectoryName(path)!;
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-        }
-        else
-        {
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        byte[] json = JsonSerializer.SerializeToUtf8Bytes(
-            releases.OrderBy(r => r.Key, StringComparer.Ordinal).ToDictionary(r => r.Key, r => r.Value),
-            new JsonSerializerOptions { WriteIndented = true });
-        // A name of this write alone, created exclusively (a link planted under it is not followed), then renamed into place.
-        string temporary = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        try
-        {
-            using (var stream = new FileStream(temporary, options))
-            {
-                stream.Write(json);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Left behind; the name is of this write alone.
-            }
-            throw;
-        }
-    }
+    private static void Write(Dictionary<string, long> releases) =>
+        SafeFiles.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(
+            releases.OrderBy(r => r.Key, StringComparer.Ordinal).ToDictionary(r => r.Key, r => r.Value), FileJsonOptions));
 }

@@ -10,8 +10,11 @@ namespace Velmora.Engine.UI;
 /// exit for where the pointer now is; on a press, down (and the selection); while pressed,
 /// begin-drag past <see cref="DragThreshold"/> pixels and drag on each move; on a release, up,
 /// then click when released over the object that took the press, then end-drag. A press and a
-/// release in one frame are a click. Handlers are found on the hit object or the nearest
-/// object above it that has one (<see cref="IPointerDownHandler"/> and the other handler interfaces).
+/// release in one frame are a click. The right and middle buttons go the same way with their
+/// own records (<see cref="PointerEventData.Button"/> tells them apart), after the primary
+/// button's; enter and exit follow the pointer alone. Handlers are found on the hit object or
+/// the nearest object above it that has one (<see cref="IPointerDownHandler"/> and the other
+/// handler interfaces).
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -22,8 +25,11 @@ public sealed class EventSystem : Behaviour
 
     private readonly List<RaycastResult> _results = [];
     private readonly List<SceneObject> _enterChain = [];
-    private Vector2 _lastPosition;
-    private bool _hasLastPosition;
+    private readonly ButtonRecord _primary;
+    private readonly ButtonRecord _right = new(PointerButton.Right, new PointerEventData { Button = PointerButton.Right });
+    private readonly ButtonRecord _middle = new(PointerButton.Middle, new PointerEventData { Button = PointerButton.Middle });
+
+    public EventSystem() => _primary = new ButtonRecord(PointerButton.Left, PointerData);
 
     /// <summary>The event system in charge: the most recently enabled one, or null.</summary>
     public static EventSystem? Current => EnabledSystems.Count > 0 ? EnabledSystems[^1] : null;
@@ -98,31 +104,53 @@ public sealed class EventSystem : Behaviour
         {
             return;
         }
-        PointerEventData data = PointerData;
+        StepButton(_primary);
+        StepButton(_right);
+        StepButton(_middle);
+    }
+
+    protected override void OnDestroy() => EnabledSystems.Remove(this);
+
+    internal static void ResetAll() => EnabledSystems.Clear();
+
+    private void StepButton(ButtonRecord record)
+    {
+        PointerButton button = record.Button;
+        bool primary = button == PointerButton.Left;
+        bool pressed = InputState.GetButtonDown(button);
+        bool held = InputState.GetButton(button);
+        bool released = InputState.GetButtonUp(button);
+        // An idle other button has nothing to tell; the primary one also tracks where the pointer is.
+        if (!primary && !pressed && !held && !released)
+        {
+            return;
+        }
+        PointerEventData data = record.Data;
         Vector2 position = InputState.PointerPosition;
-        bool pressed = InputState.GetPrimaryButtonDown();
-        bool released = InputState.GetPrimaryButtonUp();
         // A press and a release in one frame happen where the press was.
         if (pressed)
         {
-            position = InputState.PressPosition;
+            position = InputState.GetPressPosition(button);
         }
-        data.Delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
-        _lastPosition = position;
-        _hasLastPosition = true;
+        data.Delta = record.HasLastPosition ? position - record.LastPosition : Vector2.Zero;
+        record.LastPosition = position;
+        record.HasLastPosition = true;
         data.Position = position;
-        data.Button = PointerButton.Left;
+        data.Button = button;
         _results.Clear();
         UISystem.RaycastAll(position, _results);
         data.PointerCurrentRaycast = _results.Count > 0 ? _results[0] : default;
         SceneObject? over = data.PointerCurrentRaycast.SceneObject;
 
-        ProcessEnterExit(over);
+        if (primary)
+        {
+            ProcessEnterExit(over);
+        }
         if (pressed)
         {
             ProcessPress(data, over);
         }
-        if (InputState.GetPrimaryButton() && !pressed)
+        if (held && !pressed)
         {
             ProcessDrag(data);
         }
@@ -138,13 +166,12 @@ public sealed class EventSystem : Behaviour
                 over = data.PointerCurrentRaycast.SceneObject;
             }
             ProcessRelease(data, over);
-            ProcessEnterExit(over);
+            if (primary)
+            {
+                ProcessEnterExit(over);
+            }
         }
     }
-
-    protected override void OnDestroy() => EnabledSystems.Remove(this);
-
-    internal static void ResetAll() => EnabledSystems.Clear();
 
     private void ProcessPress(PointerEventData data, SceneObject? over)
     {
@@ -244,6 +271,18 @@ public sealed class EventSystem : Behaviour
         {
             Execute<IPointerEnterHandler>(_enterChain[i], data, static (h, d) => h.OnPointerEnter(d));
         }
+    }
+
+    // One button's record and where the pointer was at its last step.
+    private sealed class ButtonRecord(PointerButton button, PointerEventData data)
+    {
+        public PointerButton Button { get; } = button;
+
+        public PointerEventData Data { get; } = data;
+
+        public Vector2 LastPosition { get; set; }
+
+        public bool HasLastPosition { get; set; }
     }
 
     private static SceneObject? ExecuteHierarchy<T>(SceneObject? start, PointerEventData data, Action<T, PointerEventData> call)

@@ -6,8 +6,9 @@ namespace Velmora.Engine.UI;
 /// <summary>
 /// The base of interactive controls: an interactable flag, a navigation mode, and colour
 /// transitions of its target graphic (the graphic on its own object unless set) for the states
-/// normal, highlighted (pointer over it), pressed and disabled. A press makes it the event
-/// system's selected object when it is interactable and navigable.
+/// normal, highlighted (pointer over it), pressed and disabled. A press of the primary button
+/// makes it the event system's selected object when it is interactable and navigable; the
+/// other buttons do not press it.
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -47,6 +48,10 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
+        if (eventData.Button != PointerButton.Left)
+        {
+            return;
+        }
         if (IsInteractable() && Navigation != NavigationMode.None && EventSystem.Current is { } system)
         {
             system.SetSelectedGameObject(SceneObject, eventData);
@@ -57,6 +62,10 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
+        if (eventData.Button != PointerButton.Left)
+        {
+            return;
+        }
         IsPointerDown = false;
         ApplyTransition();
     }

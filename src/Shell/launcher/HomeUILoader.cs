@@ -98,6 +98,13 @@ public class HomeUILoader : Behaviour
                     curIdx++;
                     return;
                 }
+                if (curAbName == AudioBundleName && audioRequest is not null)
+                {
+                    // A second load of the same file would be dropped from the cache and never released.
+                    EngineLog.Info($"{LogPrefix}{curAbName} is passed over: the start load of it is still under way");
+                    curIdx++;
+                    return;
+                }
                 if (curAbName.Length < ShortestLoadableName)
                 {
                     EngineLog.Info($"{LogPrefix}skipped the name \"{LogText.Escape(curAbName)}\"");

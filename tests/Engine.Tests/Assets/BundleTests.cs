@@ -239,6 +239,32 @@ public sealed class BundleTests : IDisposable
         Assert.DoesNotContain('\n', error);
     }
 
+    [SkippableTheory]
+    [InlineData("fifo")]
+    [InlineData("device link")]
+    public void ABundleThatIsNoRegularFileIsRefusedAtOnceInOneLine(string kind)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs and device links are Unix files");
+        string path = _temp.File("ab_lua");
+        if (kind == "fifo")
+        {
+            UnixTestFiles.MakeFifo(path);
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, "/dev/zero");
+        }
+
+        // A FIFO opened for reading waits for a writer and /dev/zero never ends; the cap only bounds a failing run.
+        Task<Bundle?> load = Task.Run(() => Bundle.LoadFromFile(path));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(30)), "the load hung");
+
+        Assert.Null(load.Result);
+        string error = Assert.Single(_log.Errors);
+        Assert.StartsWith($"Bundle load failed: \"{path}\": ", error);
+        Assert.Contains("not a regular file", error, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("no-such-folder/ab_lua")]

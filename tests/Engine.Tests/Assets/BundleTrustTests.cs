@@ -30,6 +30,8 @@ public sealed class BundleTrustTests : IDisposable
         ["lua/ui/home.lua.txt"] = SourceTree.Utf8("return {}"),
         ["atlas.png"] = TestMedia.Png(16, 16),
         ["sfx/click.wav"] = TestMedia.Wav(),
+        // Large enough to be hashed on another core while the rest is read.
+        ["music/theme.bytes"] = RandomNumberGenerator.GetBytes(64 * 1024),
     };
 
     private static readonly SigningKey Key = SigningKey.Generate();
@@ -83,11 +85,24 @@ public sealed class BundleTrustTests : IDisposable
                 "an asset entry claiming more than was signed", bundle => BundleZip.WithDeclaredSize(bundle, "assets/lua/ui/home.lua.txt", 100),
                 "asset \"lua/ui/home.lua.txt\": entry \"assets/lua/ui/home.lua.txt\" was altered after signing (size mismatch: 100 bytes, signed as 9)"
             },
+            { "more entries than a bundle has", bundle => WithEmptyEntries(bundle, BundleFormat.MaxEntryCount + 1), "entries; a bundle has at most 10000" },
+            {
+                "more entries than the end record says", bundle => BundleZip.WithDeclaredEntryCount(WithEmptyEntries(bundle, BundleFormat.MaxEntryCount + 1), 5),
+                "the zip's directory holds more than 10000 entries"
+            },
+            { "a 64-bit end record", bundle => BundleZip.WithDeclaredEntryCount(bundle, ushort.MaxValue), "the zip uses its 64-bit extensions" },
+            {
+                "a directory padded with comments", bundle => WithEntries(bundle, Enumerable.Range(0, 70).Select(i => ($"assets/{i}", new string('c', 60_000)))),
+                "the zip's directory takes more than 4194304 bytes"
+            },
             {
                 "an entry larger than any bundle holds", bundle => BundleZip.WithDeclaredSize(bundle, "assets/atlas.png", (uint)BundleFormat.MaxEntryBytes + 1),
                 "entry \"assets/atlas.png\" is too large (536870913 bytes)"
             },
         };
+        cases.Add("one byte of a large asset and of a small one after it",
+            bundle => BundleZip.Rewrite(BundleZip.Rewrite(bundle, "assets/music/theme.bytes", FlipMiddleByte), "assets/sfx/click.wav", FlipMiddleByte),
+            "asset \"music/theme.bytes\": entry \"assets/music/theme.bytes\" was altered after signing (SHA-256 mismatch)");
         foreach (string asset in Files().Keys)
         {
             cases.Add($"one byte of {asset}", bundle => BundleZip.Rewrite(bundle, BundleFormat.AssetEntryFolder + asset, FlipMiddleByte),
@@ -291,6 +306,27 @@ public sealed class BundleTrustTests : IDisposable
         JsonNode root = JsonNode.Parse(json)!;
         root[member] = value;
         return root.ToJsonString();
+    }
+
+    private static byte[] WithEmptyEntries(byte[] bundle, int count) => WithEntries(bundle, Enumerable.Range(0, count).Select(i => ($"assets/{i}", "")));
+
+    // The bundle's entries, then more, each with the given comment in its directory header.
+    private static byte[] WithEntries(byte[] bundle, IEnumerable<(string Name, string Comment)> added)
+    {
+        using var buffer = new MemoryStream();
+        using (var archive = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach ((string name, byte[] bytes) in BundleZip.Read(bundle))
+            {
+                using Stream stream = archive.CreateEntry(name).Open();
+                stream.Write(bytes);
+            }
+            foreach ((string name, string comment) in added)
+            {
+                archive.CreateEntry(name).Comment = comment;
+            }
+        }
+        return buffer.ToArray();
     }
 
     private static byte[] FlipMiddleByte(byte[] bytes)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scene;
+using Velmora.Engine.UI;
 using Velmora.Engine.Tests.Fixtures;
 using Xunit;
 using InputState = Velmora.Engine.Input.Input;
@@ -66,17 +67,60 @@ public sealed class InputTests : EngineTestBase
         var seen = new List<string>();
         InputState.Play(PointerScript.Parse("move 10 20; wait 1; press; wait 2\nrelease 30 40; click 1 2"));
 
-        for (int frame = 0; frame < 5; frame++)
+        for (int frame = 0; frame < 6; frame++)
         {
             FrameLoop.Step(0.1);
             seen.Add($"{InputState.PointerPosition} {InputState.GetPrimaryButtonDown()} {InputState.GetPrimaryButton()} {InputState.GetPrimaryButtonUp()}");
         }
 
+        // The click after the release in one frame is a second tap: it waits for the next frame.
         Assert.Equal(
             ["<10, 20> False False False", "<10, 20> True True False", "<10, 20> False True False",
-             "<1, 2> True False True", "<1, 2> False False False"],
+             "<30, 40> False False True", "<1, 2> True False True", "<1, 2> False False False"],
             seen);
         Assert.False(InputState.IsPlaying);
+    }
+
+    [Fact]
+    public void Taps_fed_between_two_frames_come_one_a_frame_with_the_moves_that_led_to_each()
+    {
+        for (int tap = 0; tap < 3; tap++)
+        {
+            InputState.FeedMove(new Vector2(tap, 0));
+            InputState.FeedPress(new Vector2(tap, 0));
+            InputState.FeedRelease(new Vector2(tap, 5));
+        }
+        var seen = new List<string>();
+
+        for (int frame = 0; frame < 4; frame++)
+        {
+            FrameLoop.Step(0.1);
+            seen.Add($"{InputState.PressPosition} {InputState.PointerPosition} {InputState.GetPrimaryButtonDown()} {InputState.GetPrimaryButtonUp()}");
+        }
+
+        Assert.Equal(
+            ["<0, 0> <0, 5> True True", "<1, 0> <1, 5> True True", "<2, 0> <2, 5> True True", "<2, 0> <2, 5> False False"],
+            seen);
+    }
+
+    [Fact]
+    public void The_right_and_middle_buttons_have_their_own_state_and_taps()
+    {
+        InputState.FeedPress(new Vector2(4, 4), PointerButton.Right);
+        InputState.FeedPress(new Vector2(5, 5), PointerButton.Middle);
+        InputState.FeedRelease(new Vector2(5, 5), PointerButton.Middle);
+        FrameLoop.Step(0.1);
+
+        Assert.False(InputState.GetPrimaryButtonDown() || InputState.GetPrimaryButton());
+        Assert.True(InputState.GetButtonDown(PointerButton.Right) && InputState.GetButton(PointerButton.Right));
+        Assert.True(InputState.GetButtonDown(PointerButton.Middle) && InputState.GetButtonUp(PointerButton.Middle));
+        Assert.Equal(new Vector2(4, 4), InputState.GetPressPosition(PointerButton.Right));
+
+        InputState.FeedRelease(new Vector2(6, 6), PointerButton.Right);
+        FrameLoop.Step(0.1);
+        Assert.True(InputState.GetButtonUp(PointerButton.Right) && !InputState.GetButton(PointerButton.Right));
+        Assert.False(InputState.GetButtonDown(PointerButton.Middle) || InputState.GetButtonUp(PointerButton.Middle));
+        Assert.Throws<ArgumentOutOfRangeException>(() => InputState.GetButton((PointerButton)3));
     }
 
     [Theory]

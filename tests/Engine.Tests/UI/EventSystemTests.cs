@@ -103,6 +103,33 @@ public sealed class EventSystemTests : EngineTestBase
     }
 
     [Fact]
+    public void RightAndMiddlePressesReachTheHandlersAsTheirOwnButtons_ButPressNoButtonOrSelectable()
+    {
+        Image image = AddImage("button", new RectangleF(100, 100, 80, 40));
+        Button button = image.SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Watch(image);
+        var at = new Vector2(120, 110);
+
+        InputState.FeedMove(at);
+        InputState.FeedPress(at, PointerButton.Right);
+        FrameLoop.Step(0.1);
+        Assert.False(button.IsPointerDown);
+        InputState.FeedRelease(at, PointerButton.Right);
+        InputState.FeedPress(at, PointerButton.Middle);
+        InputState.FeedRelease(at, PointerButton.Middle);
+        FrameLoop.Step(0.1);
+
+        Assert.Equal(
+            ["enter button", "down:Right button", "up:Right button", "click:Right button", "down:Middle button", "up:Middle button", "click:Middle button"],
+            _log);
+        Assert.Equal(0, clicks);
+        Assert.Null(_system.CurrentSelectedGameObject);
+        Assert.Equal(PointerButton.Left, _system.PointerData.Button);
+    }
+
+    [Fact]
     public void AButtonShowsItsPressedColourWhileHeld_AndAPressEndingElsewhereIsNoClick()
     {
         Image image = AddImage("button", new RectangleF(100, 100, 80, 40));
@@ -193,11 +220,14 @@ public sealed class EventSystemTests : EngineTestBase
 
         public void OnPointerExit(PointerEventData eventData) => Log.Add("exit " + Name);
 
-        public void OnPointerDown(PointerEventData eventData) => Log.Add("down " + Name);
+        public void OnPointerDown(PointerEventData eventData) => Log.Add(Tagged("down", eventData) + Name);
 
-        public void OnPointerUp(PointerEventData eventData) => Log.Add("up " + Name);
+        public void OnPointerUp(PointerEventData eventData) => Log.Add(Tagged("up", eventData) + Name);
 
-        public void OnPointerClick(PointerEventData eventData) => Log.Add("click " + Name);
+        public void OnPointerClick(PointerEventData eventData) => Log.Add(Tagged("click", eventData) + Name);
+
+        private static string Tagged(string what, PointerEventData eventData) =>
+            eventData.Button == PointerButton.Left ? what + " " : $"{what}:{eventData.Button} ";
 
         public void OnBeginDrag(PointerEventData eventData) => Add("begindrag ");
 

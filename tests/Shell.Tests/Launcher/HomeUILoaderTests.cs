@@ -71,27 +71,26 @@ public sealed class HomeUILoaderTests : IDisposable
     }
 
     [Fact]
-    public void AnUnfinishedStartLoad_MakesTheListLoadAudioAgain_AndAllReadyWaitsForBoth()
+    public void AListReachingAudioWhileTheStartLoadIsPending_PassesOverIt_AndAllReadyWaitsForTheStartLoad()
     {
         HostScript.abDic["ab_ui"] = null;
         HostScript.abDic["ab_mat"] = null;
         HostScript.abDic["ab_furniture"] = null;
         SceneObject go = Place();
-        Step(4);
-        Assert.Equal([Data("ab_audio"), Data("ab_audio")], _loads.Paths);
-
-        Bundle second = MakeBundle("second");
-        _loads.Finish(Data("ab_audio"), second, latest: true);
-        Step(3);
-        Assert.Same(second, HostScript.abDic["ab_audio"]);
+        Step(6);
+        Assert.Equal([Data("ab_audio")], _loads.Paths);
+        Assert.Equal(4, HomeUILoader.curIdx);
+        Assert.Contains("HOMEUI LOADER ab_audio is passed over: the start load of it is still under way", _fixture.InfoLines);
         Assert.False(HomeUILoader.allReady);
         Assert.NotNull(go.GetComponent<HomeUILoader>());
 
-        _loads.Finish(Data("ab_audio"), MakeBundle("first"));
+        Bundle audio = MakeBundle("ab_audio");
+        _loads.Finish(Data("ab_audio"), audio);
         Step();
         Assert.True(HomeUILoader.allReady);
-        Assert.Same(second, HostScript.abDic["ab_audio"]);
+        Assert.Same(audio, HostScript.abDic["ab_audio"]);
         Assert.Null(go.GetComponent<HomeUILoader>());
+        Assert.Single(_loads.Paths);
     }
 
     [Fact]

@@ -60,6 +60,14 @@ public sealed class AdCallerAdsTests : IDisposable
     }
 
     [Fact]
+    public void TheRequestsCustomData_LeavesOutANetworkWhoseNameSettingIsEmpty()
+    {
+        Environment.SetEnvironmentVariable("VELMORA_" + PlatformSdks.AdNetworkKey2, null);
+        AdCaller.loadRewardAd("u", "slot", "gold", Command);
+        Assert.Equal(new Dictionary<string, string> { ["net_a"] = "{}" }, _sdk.Ads.LastRequest!.CustomData);
+    }
+
+    [Fact]
     public void LoadRewardAd_WithoutACommand_FailsBeforeAnythingElse()
     {
         Assert.Throws<ArgumentNullException>(() => AdCaller.loadRewardAd("u", "s", "a", null!));

@@ -120,6 +120,19 @@ public sealed class AdCallerLoginTests : IDisposable
     }
 
     [Fact]
+    public void ACachedRecord_IsSentBeforeTapLoginReturns_AStoreLoginOnALaterFrame()
+    {
+        _sdk.Store.CompleteSynchronously = false;
+        AdCaller.tapLogin();
+        Assert.Empty(_sdk.Outcomes);
+        _sdk.StepUntilOutcomes(1);
+
+        AdCaller.tapLogin();
+
+        Assert.Equal([FullRecord, FullRecord], _sdk.Outcomes);
+    }
+
+    [Fact]
     public void ASessionWithoutAMacKey_IsCachedWithItsNull_AndSentAgainFromTheCache()
     {
         _sdk.Store.DefaultUser = FakeStoreAccount.NewUser("u1", macKey: null);

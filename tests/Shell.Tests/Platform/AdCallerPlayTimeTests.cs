@@ -102,6 +102,19 @@ public sealed class AdCallerPlayTimeTests : IDisposable
     }
 
     [Fact]
+    public void AntiAddiction_AfterALogout_StartsTheControlForTheLastPlayerWhoLoggedIn()
+    {
+        _sdk.Store.DefaultUser = FakeStoreAccount.NewUser("u8", "key-8");
+        AdCaller.tapLogin();
+        _sdk.StepUntilOutcomes(1);
+        AdCaller.tapLogOut();
+
+        AdCaller.antiAddiction();
+
+        Assert.Equal(["Exit", "Startup(u8,True)"], _sdk.PlayTime.Calls);
+    }
+
+    [Fact]
     public void EnterAndExitGame_TellTheSdk_AndExitQuits()
     {
         AdCaller.EnterGame();

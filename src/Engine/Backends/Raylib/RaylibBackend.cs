@@ -5,6 +5,7 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
+using PointerButton = Velmora.Engine.UI.PointerButton;
 using InputState = Velmora.Engine.Input.Input;
 
 namespace Velmora.Engine.Backends;
@@ -33,6 +34,10 @@ public sealed class RaylibBackend : IDisposable
     private readonly RaylibGraphicsDevice _device;
     private readonly RaylibClipboard _clipboard = new();
     private readonly RaylibAudioDevice? _audio;
+    private readonly XInputButtonEvents? _buttonEvents;
+    private static readonly (MouseButton, PointerButton)[] Buttons =
+        [(MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle)];
+
     private bool _drawingFrame;
     private Vector2 _lastMousePosition = new(float.NaN);
     private bool _disposed;
@@ -74,6 +79,11 @@ public sealed class RaylibBackend : IDisposable
             Audio.AudioSystem.Device = _audio;
         }
         Clipboard.Connect(_clipboard);
+        _buttonEvents = XInputButtonEvents.TryOpen(out string? noButtonEvents);
+        if (_buttonEvents is null)
+        {
+            EngineLog.Info($"Pointer buttons are read once per frame ({noButtonEvents}): a click shorter than a frame can be lost");
+        }
     }
 
     public int Width { get; }
@@ -152,6 +162,7 @@ public sealed class RaylibBackend : IDisposable
         }
         _disposed = true;
         FrameLoop.Drawing -= OnDrawing;
+        _buttonEvents?.Dispose();
         if (_audio is not null)
         {
             if (ReferenceEquals(Audio.AudioSystem.Device, _audio))
@@ -172,7 +183,8 @@ public sealed class RaylibBackend : IDisposable
     }
 
     // Only changes are fed, as events: a pointer script played under the window (tests) is not
-    // overridden by a mouse that stands still.
+    // overridden by a mouse that stands still. The buttons come from the X server's event stream
+    // where it can be read (every edge, in order), else from GLFW's state once per frame.
     private void FeedPointer()
     {
         Vector2 position = Raylib.GetMousePosition();
@@ -181,13 +193,21 @@ public sealed class RaylibBackend : IDisposable
             _lastMousePosition = position;
             InputState.FeedMove(position);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (_buttonEvents is not null)
         {
-            InputState.FeedPress(position);
+            _buttonEvents.Feed();
+            return;
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        foreach ((MouseButton raylibButton, PointerButton button) in Buttons)
         {
-            InputState.FeedRelease(position);
+            if (Raylib.IsMouseButtonPressed(raylibButton))
+            {
+                InputState.FeedPress(position, button);
+            }
+            if (Raylib.IsMouseButtonReleased(raylibButton))
+            {
+                InputState.FeedRelease(position, button);
+            }
         }
     }
 
