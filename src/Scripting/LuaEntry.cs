@@ -54,10 +54,10 @@ internal readonly struct LuaEntry : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryEnter(LuaEnv env, out LuaEntry entry)
     {
-        Monitor.Enter(env.SyncRoot);
+        env.SyncRoot.Enter();
         if (env.IsDisposedUnsafe)
         {
-            Monitor.Exit(env.SyncRoot);
+            env.SyncRoot.Exit();
             entry = default;
             return false;
         }
@@ -76,7 +76,16 @@ internal readonly struct LuaEntry : IDisposable
     }
 
     /// <summary>Makes room for n more values (beyond the few every C function may use).</summary>
-    public void Reserve(int n) => lua_checkstack(L, n);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Reserve(int n)
+    {
+        // The base frame always has room up to LUA_MINSTACK: an entry from the base frame that
+        // stays within it needs no call (nested entries run inside some C function's frame).
+        if (_handler != LuaEnv.HandlerSlot || Top + n > LUA_MINSTACK)
+        {
+            lua_checkstack(L, n);
+        }
+    }
 
     /// <summary>
     /// Calls the function at <see cref="FunctionIndex"/> with the nargs values above it under the
@@ -106,7 +115,7 @@ internal readonly struct LuaEntry : IDisposable
             lua_settop(L, Top);
         }
         _env.EndEntry();
-        Monitor.Exit(_env.SyncRoot);
+        _env.SyncRoot.Exit();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

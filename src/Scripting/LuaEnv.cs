@@ -12,12 +12,15 @@ namespace Velmora.Scripting;
 /// facade the shell uses. It owns the native state, the lock, the entries from C# into Lua
 /// (<see cref="LuaEntry"/>) and the release queue; value conversion, member resolution, the
 /// hot-patch hooks, event listeners and module loaders are types of their own that it holds.
-/// Every entry from C# into Lua takes <see cref="SyncRoot"/> (a re-entrant Monitor).
+/// Every entry from C# into Lua takes <see cref="SyncRoot"/> (a re-entrant lock).
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
-    /// <summary>Default time budget of the incremental collection step in <see cref="Tick()"/>.</summary>
-    public static readonly TimeSpan DefaultTickBudget = TimeSpan.FromMilliseconds(2);
+    /// <summary>
+    /// Default time budget of the incremental collection steps in <see cref="Tick()"/>: with the
+    /// small steps the state is set to, a tick ends within about half a millisecond.
+    /// </summary>
+    public static readonly TimeSpan DefaultTickBudget = TimeSpan.FromMilliseconds(0.3);
 
     private static readonly object EnvsGate = new();
     private static LuaEnv?[] _envs = new LuaEnv?[4];
@@ -54,8 +57,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>The re-entrant lock taken by every entry from C# into Lua.</summary>
-    public object SyncRoot { get; } = new();
+    /// <summary>The re-entrant lock taken by every entry from C# into Lua (a Lock: cheaper to take than a Monitor).</summary>
+    public Lock SyncRoot { get; } = new();
 
     /// <summary>The raw state pointer (for the binding and for benchmarks; hold the lock).</summary>
     public IntPtr Handle => _l;
@@ -239,7 +242,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>Releases queued references and runs an incremental collection step (2 ms budget).</summary>
+    /// <summary>Releases queued references and runs incremental collection steps (0.3 ms budget).</summary>
     public void Tick() => Tick(DefaultTickBudget);
 
     /// <summary>Releases queued references and runs collection steps until the budget is spent or a cycle ends.</summary>
@@ -289,7 +292,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal void Release(int reference)
     {
-        if (Monitor.IsEntered(SyncRoot) || Thread.CurrentThread == _mainThread)
+        if (SyncRoot.IsHeldByCurrentThread || Thread.CurrentThread == _mainThread)
         {
             if (LuaEntry.TryEnter(this, out LuaEntry entry))
             {

@@ -100,6 +100,24 @@ public sealed class LuaEntryTests : IDisposable
         Assert.Equal("after:1: after", error.Message);
     }
 
+    // Calls from idle skip the stack check while the base frame's guaranteed room suffices; past it they grow the stack.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(17)]
+    [InlineData(18)]
+    [InlineData(19)]
+    [InlineData(200)]
+    public void ACallPassesEveryArgumentAndGetsEveryResult(int count)
+    {
+        _lua.DoString("function all(...) return select('#', ...), ... end", "all");
+        using LuaFunction all = _lua.Global.Get<LuaFunction>("all")!;
+        object?[] args = [.. Enumerable.Range(1, count).Select(i => (object?)(long)i)];
+
+        object?[] results = all.Call(args);
+
+        Assert.Equal([(long)count, .. args], results);
+    }
+
     [Fact]
     public void AnEntryIntoAClosedStateThrowsAndHoldsNoLock()
     {
@@ -110,14 +128,14 @@ public sealed class LuaEntryTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => ok.Call());
         Assert.Throws<ObjectDisposedException>(() => global.Set("x", 1));
         Assert.Throws<ObjectDisposedException>(() => _lua.DoString("return 1"));
-        Assert.False(Monitor.IsEntered(_lua.SyncRoot));
+        Assert.False(_lua.SyncRoot.IsHeldByCurrentThread);
         bool entered = false;
         var other = new Thread(() =>
         {
-            entered = Monitor.TryEnter(_lua.SyncRoot, 1000);
+            entered = _lua.SyncRoot.TryEnter(1000);
             if (entered)
             {
-                Monitor.Exit(_lua.SyncRoot);
+                _lua.SyncRoot.Exit();
             }
         });
         other.Start();

@@ -27,7 +27,7 @@ public sealed partial class Bundle
     /// <summary>
     /// Reads a bundle from a seekable <paramref name="file"/>, one entry at a time: nothing but the
     /// small contents and signature entries is inflated before the signature holds, and each asset's
-    /// bytes are read once, into the array the asset keeps, and hashed on the way. A bundle signed
+    /// bytes are read once, into the array the asset keeps. A bundle signed
     /// with another name than <paramref name="bundleName"/> or a release below
     /// <paramref name="lowestRelease"/> is refused.
     /// </summary>
@@ -64,7 +64,7 @@ public sealed partial class Bundle
         }
         RequireIdentity(contents, bundleName, lowestRelease);
 
-        var assets = new List<LoadedAsset>(contents.Assets.Count);
+        var read = new List<ReadAsset>(contents.Assets.Count);
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (BundleContentsAsset record in contents.Assets)
         {
@@ -80,15 +80,37 @@ public sealed partial class Bundle
             {
                 throw new InvalidDataException($"asset \"{record.Name}\": entry \"{record.Entry}\" is missing or unsafe");
             }
+            if (!verifySignature)
+            {
+                read.Add(new ReadAsset(record, entry, ReadEntry(entry), null));
+                continue;
+            }
             // The signed digest is the stronger check of the same bytes; one pass over them is enough.
-            byte[] bytes = verifySignature ? ReadSignedAsset(record, entry) : ReadEntry(entry);
+            byte[] expected = SignedDigest(record);
+            byte[] bytes = ReadSignedAsset(record, entry);
+            // Large entries are hashed on other cores while the next ones are inflated.
+            Task<bool> check = bytes.Length >= ParallelDigestBytes
+                ? Task.Run(() => DigestMatches(bytes, expected))
+                : Task.FromResult(DigestMatches(bytes, expected));
+            read.Add(new ReadAsset(record, entry, bytes, check));
+            if (check.IsCompleted && !check.Result)
+            {
+                ThrowFirstAltered(read);
+            }
+        }
+        // Every digest holds before any asset is built from its bytes.
+        ThrowFirstAltered(read);
+
+        var assets = new List<LoadedAsset>(read.Count);
+        foreach (ReadAsset asset in read)
+        {
             try
             {
-                assets.Add(CreateAsset(record, bytes));
+                assets.Add(CreateAsset(asset.Record, asset.Bytes));
             }
             catch (Exception e) when (e is ArgumentException or InvalidDataException)
             {
-                throw new InvalidDataException($"asset \"{record.Name}\": {e.Message}", e);
+                throw new InvalidDataException($"asset \"{asset.Record.Name}\": {e.Message}", e);
             }
         }
         assets.Sort((a, b) => string.CompareOrdinal(a.Asset.Name, b.Asset.Name));
@@ -156,50 +178,69 @@ public sealed partial class Bundle
         }
     }
 
-    // The entry's size must be the signed one before its bytes are read, and the bytes are hashed
-    // as they arrive, into the one array the asset keeps.
-    private static byte[] ReadSignedAsset(BundleContentsAsset record, ZipArchiveEntry entry)
+    // Hashing a smaller entry on another core costs about what it saves.
+    private const int ParallelDigestBytes = 16 * 1024;
+
+    private sealed record ReadAsset(BundleContentsAsset Record, ZipArchiveEntry Entry, byte[] Bytes, Task<bool>? Check);
+
+    private static byte[] SignedDigest(BundleContentsAsset record)
     {
-        Span<byte> expected = stackalloc byte[SHA256.HashSizeInBytes];
+        byte[] expected = new byte[SHA256.HashSizeInBytes];
         if (record.Sha256 is not { Length: SHA256.HashSizeInBytes * 2 } hex
             || Convert.FromHexString(hex, expected, out _, out int written) != OperationStatus.Done
             || written != expected.Length)
         {
             throw new InvalidDataException($"asset \"{record.Name}\" has no SHA-256 digest in the contents");
         }
+        return expected;
+    }
+
+    // The entry's size must be the signed one before its bytes are read, into the one array the asset keeps.
+    private static byte[] ReadSignedAsset(BundleContentsAsset record, ZipArchiveEntry entry)
+    {
         if (entry.Length != record.Size)
         {
             throw new InvalidDataException(
                 $"asset \"{record.Name}\": entry \"{record.Entry}\" was altered after signing (size mismatch: {entry.Length} bytes, signed as {record.Size})");
         }
         var bytes = new byte[entry.Length];
-        using var digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        using (Stream stream = entry.Open())
+        using Stream stream = entry.Open();
+        int filled = 0;
+        while (filled < bytes.Length)
         {
-            int filled = 0;
-            while (filled < bytes.Length)
+            int count = stream.Read(bytes, filled, bytes.Length - filled);
+            if (count == 0)
             {
-                int read = stream.Read(bytes, filled, bytes.Length - filled);
-                if (read == 0)
-                {
-                    throw new InvalidDataException($"entry \"{entry.FullName}\" is shorter than declared");
-                }
-                digest.AppendData(bytes, filled, read);
-                filled += read;
+                throw new InvalidDataException($"entry \"{entry.FullName}\" is shorter than declared");
             }
-            if (stream.ReadByte() != -1)
-            {
-                throw new InvalidDataException($"entry \"{entry.FullName}\" is longer than declared");
-            }
+            filled += count;
         }
-        Span<byte> actual = stackalloc byte[SHA256.HashSizeInBytes];
-        digest.GetHashAndReset(actual);
-        if (!actual.SequenceEqual(expected))
+        if (stream.ReadByte() != -1)
         {
-            CheckCrc(entry, bytes);
-            throw new InvalidDataException($"asset \"{record.Name}\": entry \"{record.Entry}\" was altered after signing (SHA-256 mismatch)");
+            throw new InvalidDataException($"entry \"{entry.FullName}\" is longer than declared");
         }
         return bytes;
+    }
+
+    private static bool DigestMatches(byte[] bytes, byte[] expected)
+    {
+        Span<byte> actual = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes, actual);
+        return actual.SequenceEqual(expected);
+    }
+
+    // Waits for the digests in record order and refuses the bundle at the first that fails, so
+    // the reason is the same whichever core hashed what.
+    private static void ThrowFirstAltered(List<ReadAsset> read)
+    {
+        foreach (ReadAsset asset in read)
+        {
+            if (asset.Check is { } check && !check.GetAwaiter().GetResult())
+            {
+                CheckCrc(asset.Entry, asset.Bytes);
+                throw new InvalidDataException($"asset \"{asset.Record.Name}\": entry \"{asset.Record.Entry}\" was altered after signing (SHA-256 mismatch)");
+            }
+        }
     }
 
     private static BundleContents ReadContents(byte[] json)

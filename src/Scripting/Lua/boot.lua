@@ -5,6 +5,11 @@ local error, load, setmetatable, rawset, type = error, load, setmetatable, rawse
 local traceback = debug.traceback
 local H = {}
 
+-- Incremental collection in small steps (work for 2^8 bytes at a time, not the default 2^13):
+-- a step then lasts tens of microseconds instead of milliseconds, so neither the steps that
+-- allocation triggers inside a frame nor the periodic tick hold a frame up (docs/engine.md).
+collectgarbage("incremental", 200, 100, 8)
+
 -- Message handler of every protected call from C#: keeps the traceback beside the message.
 local box = {}
 H.box = box

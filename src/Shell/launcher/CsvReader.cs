@@ -112,8 +112,14 @@ public class CsvReader : Behaviour
         int i = 0;
         while (i < line.Length)
         {
-            char c = line[i];
-            if (c == Quote)
+            // Only quotes matter inside quotes; outside, quotes and commas. The searches are vectorised.
+            int next = inQuotes ? line[i..].IndexOf(Quote) : line[i..].IndexOfAny(Quote, Comma);
+            if (next < 0)
+            {
+                break;
+            }
+            i += next;
+            if (line[i] == Quote)
             {
                 // A doubled quote stays in the field and leaves the flag alone, inside quotes or not.
                 if (i + 1 < line.Length && line[i + 1] == Quote)
@@ -123,7 +129,7 @@ public class CsvReader : Behaviour
                 }
                 inQuotes = !inQuotes;
             }
-            else if (c == Comma && !inQuotes)
+            else
             {
                 fields.Add(Unquote(line[fieldStart..i]));
                 fieldStart = i + 1;

@@ -102,7 +102,8 @@ public partial class Game
     {
         try
         {
-            using var file = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            // A FIFO or device in the data folder is refused at once instead of stalling the update check.
+            using FileStream file = SafeFiles.OpenRead(fileName, long.MaxValue);
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             byte[] block = ArrayPool<byte>.Shared.Rent(CopyBlockSize);
             try

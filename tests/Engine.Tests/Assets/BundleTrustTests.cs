@@ -30,6 +30,8 @@ public sealed class BundleTrustTests : IDisposable
         ["lua/ui/home.lua.txt"] = SourceTree.Utf8("return {}"),
         ["atlas.png"] = TestMedia.Png(16, 16),
         ["sfx/click.wav"] = TestMedia.Wav(),
+        // Large enough to be hashed on another core while the rest is read.
+        ["music/theme.bytes"] = RandomNumberGenerator.GetBytes(64 * 1024),
     };
 
     private static readonly SigningKey Key = SigningKey.Generate();
@@ -98,6 +100,9 @@ public sealed class BundleTrustTests : IDisposable
                 "entry \"assets/atlas.png\" is too large (536870913 bytes)"
             },
         };
+        cases.Add("one byte of a large asset and of a small one after it",
+            bundle => BundleZip.Rewrite(BundleZip.Rewrite(bundle, "assets/music/theme.bytes", FlipMiddleByte), "assets/sfx/click.wav", FlipMiddleByte),
+            "asset \"music/theme.bytes\": entry \"assets/music/theme.bytes\" was altered after signing (SHA-256 mismatch)");
         foreach (string asset in Files().Keys)
         {
             cases.Add($"one byte of {asset}", bundle => BundleZip.Rewrite(bundle, BundleFormat.AssetEntryFolder + asset, FlipMiddleByte),

@@ -40,6 +40,19 @@ public sealed class GameUpdateTests : IDisposable
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), Game.GetMD5HashFromFile(path));
     }
 
+    [SkippableFact]
+    public void Digest_of_a_FIFO_fails_at_once_instead_of_waiting_for_a_writer()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs are Unix files");
+        string fifo = _env.DataFile("ab_lua");
+        UnixTestFiles.MakeFifo(fifo);
+
+        // The cap only bounds a failing run: a blocking open of a FIFO waits forever.
+        System.Threading.Tasks.Task<Exception?> digest = System.Threading.Tasks.Task.Run<Exception?>(() => Record.Exception(() => Game.GetMD5HashFromFile(fifo)));
+        Assert.True(digest.Wait(TimeSpan.FromSeconds(30)), "the digest hung");
+        Assert.IsType<UntrustedFileException>(Assert.IsType<IOException>(digest.Result).InnerException);
+    }
+
     [Fact]
     public void Digest_failure_names_the_operation()
     {
