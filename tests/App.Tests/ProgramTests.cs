@@ -181,6 +181,41 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
         Assert.Contains(" Game (LuaCallHost)", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void HeadlessRunsTheCameraPass_CullingHooksAndVisibility_AsTheWindowDoes()
+    {
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        UsePackagedLaunchScript(app, """
+            local Vector3 = clr["System.Numerics.Vector3"]
+            local seen, hidden, frames = nil, nil, 0
+            function awake()
+                local camera = clr.SceneObject("Main Camera"):AddComponent(clr.Camera)
+                camera.Transform.Position = Vector3(0, 0, -5)
+                local culling = camera.SceneObject:AddComponent(clr.FrustumCulling)
+                culling.cam = camera
+                culling.cullingFov = 60
+                culling.cullingAspect = 1.7
+                culling.rollStrength = 0.15
+                seen = clr.MeshRenderer.CreatePrimitive(clr.PrimitiveType.Cube, "in view")
+                hidden = clr.MeshRenderer.CreatePrimitive(clr.PrimitiveType.Cube, "behind")
+                hidden.Transform.Position = Vector3(0, 0, -20)
+            end
+            function update()
+                frames = frames + 1
+                if frames == 3 then
+                    clr.EngineLog.Info(string.format("camera pass: %s %s %.2f", tostring(seen.IsVisible), tostring(hidden.IsVisible),
+                        clr.Shader.GetGlobalFloat("_RollStrength")))
+                end
+            end
+            """);
+
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(app.Variables, "camera pass:");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+        Assert.Contains("camera pass: true false 0.15\n", output, StringComparison.Ordinal);
+    }
+
     [SkippableFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void UnderUmask000_TheDataFolderAndEverythingTheAppWritesInItAreOwnerOnly()

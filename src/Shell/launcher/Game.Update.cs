@@ -51,9 +51,10 @@ public partial class Game
         {
             EngineLog.Info(LogText.Escape(checkFileVersionResult));
             EngineLog.Info("parse FileVersionMap error");
-            if (readError?.StackTrace is { } trace)
+            // The reader's reason in one line: a stack trace would tell the person reading the log nothing.
+            if (readError is not null)
             {
-                EngineLog.Info(trace);
+                EngineLog.Info("the version map cannot be read: " + LogText.Escape(readError.Message));
             }
             return -1;
         }

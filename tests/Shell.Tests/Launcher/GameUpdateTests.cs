@@ -225,14 +225,17 @@ public sealed class GameUpdateTests : IDisposable
         Assert.Equal(0, Game.totalSizeNeedDownload);
         string[] lines = [.. _env.InfoLines];
         Assert.Equal(["now checkNeedUpdates", text, "parse FileVersionMap error"], lines[..3]);
-        // The reader's stack trace follows, where the reader raised an error; "null" reads as no map.
+        // The reader's reason follows on one line, where the reader raised an error; "null" reads as no map.
         if (text is "null" or """{"a":null}""")
         {
             Assert.Equal(3, lines.Length);
         }
         else
         {
-            Assert.StartsWith("   at ", Assert.Single(lines[3..]));
+            string reason = Assert.Single(lines[3..]);
+            Assert.StartsWith("the version map cannot be read: ", reason, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', reason);
+            Assert.DoesNotContain("   at ", reason, StringComparison.Ordinal);
         }
     }
 
