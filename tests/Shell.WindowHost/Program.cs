@@ -95,7 +95,8 @@ public static class Program
         return closed;
     }
 
-    private static bool RunUntil(RaylibBackend backend, Func<bool> done)
+    /// <summary>Runs frames until <paramref name="done"/>, for as long as a loaded machine may need; false when it never came.</summary>
+    internal static bool RunUntil(RaylibBackend backend, Func<bool> done)
     {
         DateTime deadline = DateTime.UtcNow + Patience;
         while (!done())
