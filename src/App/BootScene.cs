@@ -1,6 +1,7 @@
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Routines;
 using Velmora.Engine.Scene;
 using Velmora.Shell.Launcher;
 using Velmora.Shell.Platform;
@@ -19,7 +20,14 @@ public sealed class BootScene : IDisposable
     /// <summary>Name of the object carrying the <see cref="AdCaller"/> that receives the SDK outcomes.</summary>
     public const string AdCallerObjectName = "AdCaller";
 
+    // After the wake, a bundle that cannot be loaded leaves the game without its scene.
+    private const string BundleLoadFailure = "Bundle load failed";
+
     private int _errorLines;
+    private string? _firstError;
+    private string? _firstBundleFailure;
+    private int _failureShown;
+    private bool _woken;
 
     private BootScene()
     {
@@ -29,8 +37,14 @@ public sealed class BootScene : IDisposable
     /// <summary>Error lines the engine logged since the scene was loaded.</summary>
     public int ErrorLines => Volatile.Read(ref _errorLines);
 
+    /// <summary>
+    /// True once the launch script's text was attached and run; the boot behaviour's launch host
+    /// exists even when its bundle gave no script.
+    /// </summary>
+    public bool LaunchScriptStarted => Game.gameLaunchLCC?.luaScript is not null;
+
     /// <summary>False when the launch script did not start or anything logged an error since the boot.</summary>
-    public bool LaunchSucceeded => Game.gameLaunchLCC is not null && ErrorLines == 0;
+    public bool LaunchSucceeded => LaunchScriptStarted && ErrorLines == 0;
 
     /// <summary>
     /// Applies the folder settings (the engine's defaults otherwise: under the user's data folder
@@ -61,6 +75,13 @@ public sealed class BootScene : IDisposable
         // Awake before the launch script runs, so its first SDK call already has a receiver.
         new SceneObject(AdCallerObjectName).AddComponent<AdCaller>();
         new SceneObject(BootObjectName).AddComponent<Game>();
+        // A refused persistent launch bundle is replaced by the packaged one; only a launch
+        // script that did not run at all leaves the window empty.
+        if (!scene.LaunchScriptStarted && (Volatile.Read(ref scene._firstBundleFailure) ?? Volatile.Read(ref scene._firstError)) is { } reason)
+        {
+            scene.ShowFailureOnce(reason);
+        }
+        Volatile.Write(ref scene._woken, true);
         return scene;
     }
 
@@ -85,9 +106,29 @@ public sealed class BootScene : IDisposable
 
     private void CountErrors(LogLevel level, string line)
     {
-        if (level == LogLevel.Error)
+        if (level != LogLevel.Error)
         {
-            Interlocked.Increment(ref _errorLines);
+            return;
+        }
+        Interlocked.Increment(ref _errorLines);
+        Interlocked.CompareExchange(ref _firstError, line, null);
+        if (!line.StartsWith(BundleLoadFailure, StringComparison.Ordinal))
+        {
+            return;
+        }
+        Interlocked.CompareExchange(ref _firstBundleFailure, line, null);
+        if (Volatile.Read(ref _woken))
+        {
+            // Any thread may log; the window's objects are made on the main thread, at the next frame.
+            MainThreadContext.Instance.Post(_ => ShowFailureOnce(line), null);
+        }
+    }
+
+    private void ShowFailureOnce(string reason)
+    {
+        if (Interlocked.Exchange(ref _failureShown, 1) == 0)
+        {
+            LaunchFailureNotice.Show(reason);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Velmora.Engine.Backends;
@@ -97,31 +96,22 @@ public static class Program
         int exitCode = runFrames();
         if (exitCode == 0 && !scene.LaunchSucceeded)
         {
-            EngineLog.Error($"velmora: the launch failed ({scene.ErrorLines} error lines; launch script started: {Game.gameLaunchLCC is not null})");
+            EngineLog.Error(scene.LaunchScriptStarted
+                ? $"velmora: the launch failed: {scene.ErrorLines} error lines during the run"
+                : $"velmora: the launch failed: the launch script did not run ({scene.ErrorLines} error lines)");
             return 1;
         }
         return exitCode;
     }
 
-    // Paced like a display so that replies from the network arrive within a given number of frames.
-    private static int RunHeadless(Options options) => Launch(() => RunPacedFrames(options));
-
-    private static int RunPacedFrames(Options options)
+    // Paced like a display so that replies from the network arrive within a given number of
+    // frames, and drawn into a recording renderer, so that the camera pass (culling, pre-cull
+    // hooks, image effects, visibility) and the UI run as they do in the window.
+    private static int RunHeadless(Options options) => Launch(() =>
     {
-        var backend = new HeadlessBackend();
-        var clock = Stopwatch.StartNew();
-        int frames = options.Frames ?? int.MaxValue;
-        for (int frame = 1; frame <= frames && !Application.QuitRequested; frame++)
-        {
-            FrameLoop.Step(backend.FrameSeconds);
-            TimeSpan due = TimeSpan.FromSeconds(frame * backend.FrameSeconds) - clock.Elapsed;
-            if (due > TimeSpan.Zero)
-            {
-                Thread.Sleep(due);
-            }
-        }
+        new HeadlessBackend().RunPaced(options.Frames);
         return 0;
-    }
+    });
 
     private static int RunWindow(Options options)
     {

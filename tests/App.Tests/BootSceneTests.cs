@@ -83,22 +83,35 @@ public sealed class BootSceneTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_app.DataFolder, "ab_gamelaunch")));
     }
 
-    [Fact]
-    public void A_launch_script_that_fails_makes_the_run_exit_non_zero()
+    [Theory]
+    [InlineData("a script that fails", "launch broke", @"velmora: the launch failed: \d+ error lines during the run")]
+    [InlineData("no launch bundle", "the launch script cannot run", @"velmora: the launch failed: the launch script did not run \(\d+ error lines\)")]
+    [InlineData("a refused launch bundle", "signed by an unknown key", @"velmora: the launch failed: the launch script did not run \(\d+ error lines\)")]
+    public void A_launch_that_cannot_start_makes_the_run_exit_non_zero_and_says_so_last(string launch, string reason, string lastLine)
     {
         string packaged = Path.Combine(_app.Root, "packaged");
         Directory.CreateDirectory(packaged);
-        File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", new Dictionary<string, byte[]>
+        var script = new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = Encoding.UTF8.GetBytes("function awake() error('launch broke') end"),
-        }));
+        };
+        if (launch == "a script that fails")
+        {
+            File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", script));
+        }
+        else if (launch == "a refused launch bundle")
+        {
+            using SigningKey stranger = SigningKey.Generate();
+            File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), BundlePacker.Pack("ab_gamelaunch", BundlePacker.DefaultRelease(), script, stranger));
+        }
         _app.Variables["VELMORA_PACKAGED_FILES_PATH"] = packaged;
         _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
         (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
 
         Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
-        Assert.Contains("launch broke", output);
+        Assert.Contains(reason, output);
+        Assert.Matches("\n" + lastLine + "\n$", output);
     }
 
     [Fact]
@@ -203,11 +216,7 @@ public sealed class BootSceneTests : IDisposable
     {
         string home = Path.Combine(_app.Root, "home");
         Directory.CreateDirectory(home);
-        Directory.CreateDirectory(Path.Combine(home, "packaged"));
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "PackagedFiles")))
-        {
-            File.Copy(file, Path.Combine(home, "packaged", Path.GetFileName(file)));
-        }
+        AppEnvironment.CopyPackagedFiles(Path.Combine(home, "packaged"));
         File.WriteAllText(_app.Variables["VELMORA_SETTINGS"]!, "{\"PERSISTENT_DATA_PATH\": \"~/pd\", \"PACKAGED_FILES_PATH\": \"~/packaged\"}");
         _app.Variables["VELMORA_PERSISTENT_DATA_PATH"] = null;
         _app.Variables["HOME"] = home;

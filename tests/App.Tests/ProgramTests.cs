@@ -181,17 +181,81 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
         Assert.Contains(" Game (LuaCallHost)", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void HeadlessRunsTheCameraPass_CullingHooksAndVisibility_AsTheWindowDoes()
+    {
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        UsePackagedLaunchScript(app, """
+            local Vector3 = clr["System.Numerics.Vector3"]
+            local seen, hidden, frames = nil, nil, 0
+            function awake()
+                local camera = clr.SceneObject("Main Camera"):AddComponent(clr.Camera)
+                camera.Transform.Position = Vector3(0, 0, -5)
+                local culling = camera.SceneObject:AddComponent(clr.FrustumCulling)
+                culling.cam = camera
+                culling.cullingFov = 60
+                culling.cullingAspect = 1.7
+                culling.rollStrength = 0.15
+                seen = clr.MeshRenderer.CreatePrimitive(clr.PrimitiveType.Cube, "in view")
+                hidden = clr.MeshRenderer.CreatePrimitive(clr.PrimitiveType.Cube, "behind")
+                hidden.Transform.Position = Vector3(0, 0, -20)
+            end
+            function update()
+                frames = frames + 1
+                if frames == 3 then
+                    clr.EngineLog.Info(string.format("camera pass: %s %s %.2f", tostring(seen.IsVisible), tostring(hidden.IsVisible),
+                        clr.Shader.GetGlobalFloat("_RollStrength")))
+                end
+            end
+            """);
+
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(app.Variables, "camera pass:");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+        Assert.Contains("camera pass: true false 0.15\n", output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void UnderUmask000_TheDataFolderAndEverythingTheAppWritesInItAreOwnerOnly()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        UsePackagedLaunchScript(app, """
+            function awake()
+                clr.PreferenceStore.SetString("k", "v")
+                clr.PreferenceStore.Save()
+                print("preferences saved")
+            end
+            """);
+        // The child inherits the umask; the app's tests take turns, so no other test sees it here.
+        uint old = UnixTestFiles.SetUmask(0);
+        (int exitCode, string output) result;
+        try
+        {
+            result = AppProcess.RunHeadlessUntil(app.Variables, "preferences saved");
+        }
+        finally
+        {
+            UnixTestFiles.SetUmask(old);
+        }
+
+        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}: {result.output}");
+        string[] files = Directory.GetFiles(app.DataFolder, "*", SearchOption.AllDirectories);
+        Assert.Contains(files, f => f.EndsWith("preferences.json", StringComparison.Ordinal));
+        Assert.All(Directory.GetDirectories(app.DataFolder, "*", SearchOption.AllDirectories).Append(app.DataFolder),
+            folder => Assert.Equal((folder, SafeFiles.PrivateFolderMode), (folder, File.GetUnixFileMode(folder))));
+        Assert.All(files, file => Assert.Equal((file, SafeFiles.PrivateFileMode), (file, File.GetUnixFileMode(file))));
+    }
+
     private static byte Blend(float over, float under) => Color.ToByte((over + under) / 2f);
 
     // The packaged files of the build with a launch script of the test's own.
     private void UsePackagedLaunchScript(AppEnvironment app, string launchScript)
     {
-        string packaged = Path.Combine(_folder, "packaged");
-        Directory.CreateDirectory(packaged);
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "PackagedFiles")))
-        {
-            File.Copy(file, Path.Combine(packaged, Path.GetFileName(file)));
-        }
+        string packaged = AppEnvironment.CopyPackagedFiles(Path.Combine(_folder, "packaged"));
         File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = System.Text.Encoding.UTF8.GetBytes(launchScript),

@@ -81,7 +81,7 @@ public class BundleLoadBenchmarks
     }
 
     // A PNG header that the engine reads for the size, then bytes that do not compress, as image data does not.
-    private static byte[] Png(Random random, int size)
+    internal static byte[] Png(Random random, int size)
     {
         byte[] png = new byte[size];
         random.NextBytes(png);
@@ -95,7 +95,7 @@ public class BundleLoadBenchmarks
         return png;
     }
 
-    private static byte[] Module(Random random, int index, int size)
+    internal static byte[] Module(Random random, int index, int size)
     {
         var text = new StringBuilder(size + 100);
         text.Append("-- module ").Append(index).Append('\n').Append("local M = {}\n");

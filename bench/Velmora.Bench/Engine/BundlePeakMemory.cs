@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using System.IO.Compression;
-using Velmora.TestSupport;
-using System.Runtime.InteropServices;
 using System.Text;
-using Velmora.Bundler;
 using Velmora.Engine.Assets;
 using Velmora.Engine.Core;
+using Velmora.TestSupport;
 
 namespace Velmora.Bench.Engine;
 
@@ -79,7 +77,7 @@ public static class BundlePeakMemory
         yield return ("60,000 empty entries, the end record saying 5", path => WriteThenPatch(path, many, zip => BundleZip.WithDeclaredEntryCount(zip, 5)));
         yield return ("300,000 empty entries (zip64)", path => WriteZip(path, [.. Genuine(small, null, 0), .. Enumerable.Range(0, 300_000).Select(i => ($"assets/{i}", (object)0L))]));
         yield return ("a link to /dev/zero", path => File.CreateSymbolicLink(path, "/dev/zero"));
-        yield return ("a FIFO", MakeFifo);
+        yield return ("a FIFO", UnixTestFiles.MakeFifo);
     }
 
     // The small genuine bundle's entries, one of them (or an added one) replaced by zeros of the given size.
@@ -116,25 +114,18 @@ public static class BundlePeakMemory
         }
     }
 
+    // Shaped as the load benchmark's bundle.
     private static Dictionary<string, byte[]> GenuineFiles()
     {
         var random = new Random(20);
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         for (int i = 0; i < 12; i++)
         {
-            byte[] png = new byte[1024 * 1024];
-            random.NextBytes(png);
-            ((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 2, 0, 0, 0, 2, 0, 8, 6, 0, 0, 0]).CopyTo(png);
-            files[$"textures/atlas{i:D2}.png"] = png;
+            files[$"textures/atlas{i:D2}.png"] = BundleLoadBenchmarks.Png(random, 1024 * 1024);
         }
         for (int i = 0; i < 400; i++)
         {
-            var text = new StringBuilder();
-            for (int line = 0; text.Length < 20 * 1024; line++)
-            {
-                text.Append("function M.step").Append(line).Append("(cat, dt) return cat.mood + ").Append(random.Next(1000)).Append(" * dt end\n");
-            }
-            files[$"lua/module{i:D3}.lua.txt"] = Encoding.UTF8.GetBytes(text.ToString());
+            files[$"lua/module{i:D3}.lua.txt"] = BundleLoadBenchmarks.Module(random, i, 20 * 1024);
         }
         return files;
     }
@@ -182,15 +173,4 @@ public static class BundlePeakMemory
     }
 
     private static string Mib(long bytes) => $"{bytes / (1024.0 * 1024):F1} MiB";
-
-    private static void MakeFifo(string path)
-    {
-        if (MakeFifoNative(path, 0b110_000_000) != 0)
-        {
-            throw new IOException($"mkfifo \"{path}\" failed");
-        }
-    }
-
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifoNative(string path, uint mode);
 }

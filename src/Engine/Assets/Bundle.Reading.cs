@@ -27,7 +27,7 @@ public sealed partial class Bundle
     /// <summary>
     /// Reads a bundle from a seekable <paramref name="file"/>, one entry at a time: nothing but the
     /// small contents and signature entries is inflated before the signature holds, and each asset's
-    /// bytes are read once, into the array the asset keeps, and hashed on the way. A bundle signed
+    /// bytes are read once, into the array the asset keeps. A bundle signed
     /// with another name than <paramref name="bundleName"/> or a release below
     /// <paramref name="lowestRelease"/> is refused.
     /// </summary>

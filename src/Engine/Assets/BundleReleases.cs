@@ -19,6 +19,7 @@ internal static class BundleReleases
     private const int MaxFileBytes = 64 * 1024;
 
     private static readonly object Gate = new();
+    private static readonly JsonSerializerOptions FileJsonOptions = new() { WriteIndented = true };
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, Application.EngineRuntimeFolderName, FileName);
 
@@ -58,7 +59,7 @@ internal static class BundleReleases
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The bundle is good; only the next rollback check is weaker.
-                EngineLog.Error($"Bundle releases file \"{FilePath}\" could not be written: {e.Message}");
+                EngineLog.Error($"Bundle releases file \"{LogText.Escape(FilePath)}\" could not be written: {LogText.Escape(e.Message)}");
             }
         }
     }
@@ -85,7 +86,7 @@ internal static class BundleReleases
             // Damage here must not stop the game: the releases start afresh and the next accepted bundle writes a whole file.
             if (logDamage)
             {
-                EngineLog.Error($"Bundle releases file \"{path}\" is unreadable ({e.Message}); the rollback check starts afresh");
+                EngineLog.Error($"Bundle releases file \"{LogText.Escape(path)}\" is unreadable ({LogText.Escape(e.Message)}); the rollback check starts afresh");
             }
             releases.Clear();
         }
@@ -94,6 +95,5 @@ internal static class BundleReleases
 
     private static void Write(Dictionary<string, long> releases) =>
         SafeFiles.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(
-            releases.OrderBy(r => r.Key, StringComparer.Ordinal).ToDictionary(r => r.Key, r => r.Value),
-            new JsonSerializerOptions { WriteIndented = true }));
+            releases.OrderBy(r => r.Key, StringComparer.Ordinal).ToDictionary(r => r.Key, r => r.Value), FileJsonOptions));
 }

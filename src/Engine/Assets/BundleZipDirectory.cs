@@ -32,8 +32,10 @@ internal static class BundleZipDirectory
         byte[] tail = new byte[tailLength];
         stream.Seek(length - tailLength, SeekOrigin.Begin);
         stream.ReadExactly(tail);
-        int end = LastSignature(tail, EndSignature);
-        if (end < 0 || tailLength - end < EndRecordBytes)
+        // As the zip reader does: the last signature with a whole end record after it. Bytes that
+        // only look like one in the last 21 must not hide the real one from this check.
+        int end = LastSignature(tail.AsSpan(0, Math.Max(tailLength - EndRecordBytes + sizeof(uint), 0)), EndSignature);
+        if (end < 0)
         {
             stream.Seek(0, SeekOrigin.Begin);
             return;
@@ -84,11 +86,11 @@ internal static class BundleZipDirectory
         }
     }
 
-    private static int LastSignature(byte[] bytes, uint signature)
+    private static int LastSignature(ReadOnlySpan<byte> bytes, uint signature)
     {
         for (int at = bytes.Length - sizeof(uint); at >= 0; at--)
         {
-            if (BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(at)) == signature)
+            if (BinaryPrimitives.ReadUInt32LittleEndian(bytes[at..]) == signature)
             {
                 return at;
             }

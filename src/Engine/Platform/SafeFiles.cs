@@ -50,7 +50,7 @@ public static class SafeFiles
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfNegative(sizeLimit);
         using SafeFileHandle handle = OpenChecked(path, sizeLimit, ownerOnly);
-        // The length was checked on open; a file that grows since is still cut at the limit.
+        // The length was checked on open; a file that grows while it is read is refused, never read past the limit.
         long declared = RandomAccess.GetLength(handle);
         var bytes = new byte[Math.Min(declared, sizeLimit)];
         int filled = 0;
@@ -66,7 +66,9 @@ public static class SafeFiles
         Span<byte> probe = stackalloc byte[1];
         if (RandomAccess.Read(handle, probe, filled) > 0)
         {
-            throw new UntrustedFileException(path, $"it is larger than the limit of {sizeLimit} bytes");
+            throw new UntrustedFileException(path, filled < sizeLimit
+                ? "it grew while it was read"
+                : $"it is larger than the limit of {sizeLimit} bytes");
         }
         return bytes;
     }

@@ -61,8 +61,7 @@ public sealed class Transform : Component, IChangeQueued
         set
         {
             MainThread.Check("Transform.LocalPosition");
-            _localPosition = value;
-            MarkChanged();
+            SetLocalPosition(value);
         }
     }
 
@@ -76,8 +75,7 @@ public sealed class Transform : Component, IChangeQueued
         set
         {
             MainThread.Check("Transform.LocalRotation");
-            _localRotation = Quaternion.Normalize(value);
-            MarkChanged();
+            SetLocalRotation(value);
         }
     }
 
@@ -116,11 +114,11 @@ public sealed class Transform : Component, IChangeQueued
             MainThread.Check("Transform.Position");
             if (Parent is null)
             {
-                LocalPosition = value;
+                SetLocalPosition(value);
                 return;
             }
             Matrix4x4.Invert(Parent.WorldMatrix(), out Matrix4x4 worldToParent);
-            LocalPosition = Vector3.Transform(value, worldToParent);
+            SetLocalPosition(Vector3.Transform(value, worldToParent));
         }
     }
 
@@ -136,7 +134,7 @@ public sealed class Transform : Component, IChangeQueued
         {
             MainThread.Check("Transform.Rotation");
             Quaternion world = Quaternion.Normalize(value);
-            LocalRotation = Parent is null ? world : Quaternion.Concatenate(world, Quaternion.Inverse(Parent.WorldRotation()));
+            SetLocalRotation(Parent is null ? world : Quaternion.Concatenate(world, Quaternion.Inverse(Parent.WorldRotation())));
         }
     }
 
@@ -219,6 +217,19 @@ public sealed class Transform : Component, IChangeQueued
         Parent = null;
         MarkChanged();
         _lastParentChangeStamp = ChangeStamp;
+    }
+
+    // The pose itself, once the public member has checked the thread (one check per call).
+    private void SetLocalPosition(Vector3 value)
+    {
+        _localPosition = value;
+        MarkChanged();
+    }
+
+    private void SetLocalRotation(Quaternion value)
+    {
+        _localRotation = Quaternion.Normalize(value);
+        MarkChanged();
     }
 
     // The world pose, walked up the parents once the public member has checked the thread.

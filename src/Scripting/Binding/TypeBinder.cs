@@ -80,9 +80,10 @@ internal sealed unsafe class TypeBinder
     /// <summary>Opens the type's non-public fields, properties and methods to scripts.</summary>
     public void OpenPrivate(Type type) => _openTypes.Add(type);
 
-    // Every member lookup for scripts goes through here, so a hidden member is never bound.
+    // Every member lookup for scripts goes through here, so a hidden member, or one that no
+    // script can call, is never bound.
     private MemberInfo[] GetMembers(Type type, string name, MemberTypes kinds, BindingFlags flags) =>
-        Hidden.Filter(type.GetMember(name, kinds, flags));
+        ScriptCallable.Filter(Hidden.Filter(type.GetMember(name, kinds, flags)));
 
     private void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int extra = 0) =>
         _env.PushClosure(l, function, extra);
@@ -203,8 +204,12 @@ internal sealed unsafe class TypeBinder
     {
         string kind = isStatic ? "static member" : "member";
         bool hidden = GetMembers(type, name, MemberTypes.All, BindingFlags.NonPublic | (isStatic ? BindingFlags.Static : BindingFlags.Instance)).Length > 0;
-        return hidden && !IsPrivateOpen(type)
-            ? $"'{name}' of {type.Name} is not public (open it with open_private(clr.{type.Name}))"
+        if (hidden && !IsPrivateOpen(type))
+        {
+            return $"'{name}' of {type.Name} is not public (open it with open_private(clr.{type.Name}))";
+        }
+        return Hidden.Filter(type.GetMember(name, MemberTypes.All, Flags(type, isStatic))).Length > 0
+            ? $"'{name}' of {type.Name} takes or gives only spans or pointers, which a script cannot hold"
             : $"no {kind} '{name}' in {type.FullName}";
     }
 
@@ -442,8 +447,8 @@ internal sealed unsafe class TypeBinder
         }
         if (!_constructors.TryGetValue(type, out group))
         {
-            ConstructorInfo[] ctors = type.GetConstructors(BindingFlags.Instance | BindingFlags.Public |
-                (IsPrivateOpen(type) ? BindingFlags.NonPublic : 0));
+            ConstructorInfo[] ctors = [.. type.GetConstructors(BindingFlags.Instance | BindingFlags.Public |
+                (IsPrivateOpen(type) ? BindingFlags.NonPublic : 0)).Where(ScriptCallable.Can)];
             if (ctors.Length == 0)
             {
                 return ClrFunctions.Fail(l, $"{type.Name} has no public constructor");

@@ -1,4 +1,5 @@
 using Velmora.Engine.Assets;
+using Velmora.Engine.Platform;
 
 namespace Velmora.Services.Gallery;
 
@@ -27,9 +28,8 @@ public sealed class DesktopPhotoGallery : IPhotoGallery
         GalleryNames.RequirePlainName(album, "album");
         GalleryNames.RequirePlainName(fileName, "file name");
         string folder = Path.Combine(PicturesFolder, album);
-        Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, fileName);
-        File.WriteAllBytes(path, image.EncodeToPNG());
+        SafeFiles.WriteAllBytes(path, image.EncodeToPNG());
         onSaved?.Invoke(true, path);
         return GalleryPermission.Granted;
     }

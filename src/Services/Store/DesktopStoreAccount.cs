@@ -140,6 +140,9 @@ public sealed class DesktopStoreAccount : IStoreAccount
         }
     }
 
+    // A stored user is a few hundred bytes.
+    private const int MaxUserFileSize = 65_536;
+
     private static string RandomHex(int bytes) => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(bytes));
 
     private static StoredUser? ReadUser(out string? problem)
@@ -152,9 +155,9 @@ public sealed class DesktopStoreAccount : IStoreAccount
         }
         try
         {
-            return JsonSerializer.Deserialize<StoredUser>(File.ReadAllBytes(path)) is { ObjectId.Length: > 0 } user ? user : null;
+            return JsonSerializer.Deserialize<StoredUser>(SafeFiles.ReadAllBytes(path, MaxUserFileSize)) is { ObjectId.Length: > 0 } user ? user : null;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
             return null;
@@ -163,11 +166,7 @@ public sealed class DesktopStoreAccount : IStoreAccount
 
     private static void WriteUser(StoredUser user)
     {
-        string path = UserFilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(user));
-        File.Move(temporary, path, overwrite: true);
+        SafeFiles.WriteAllBytes(UserFilePath, JsonSerializer.SerializeToUtf8Bytes(user));
     }
 
     // Kid is null while no session is open.

@@ -51,9 +51,10 @@ public partial class Game
         {
             EngineLog.Info(LogText.Escape(checkFileVersionResult));
             EngineLog.Info("parse FileVersionMap error");
-            if (readError?.StackTrace is { } trace)
+            // The reader's reason in one line: a stack trace would tell the person reading the log nothing.
+            if (readError is not null)
             {
-                EngineLog.Info(trace);
+                EngineLog.Info("the version map cannot be read: " + LogText.Escape(readError.Message));
             }
             return -1;
         }
@@ -102,7 +103,8 @@ public partial class Game
     {
         try
         {
-            using var file = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            // A FIFO or device in the data folder is refused at once instead of stalling the update check.
+            using FileStream file = SafeFiles.OpenRead(fileName, long.MaxValue);
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             byte[] block = ArrayPool<byte>.Shared.Rent(CopyBlockSize);
             try

@@ -69,7 +69,7 @@ public partial class HostScript
         // A script may have set the name: it must stay a folder of the persistent data folder.
         GalleryNames.RequirePlainName(screenShotFolderName, "screenshot folder");
         string folder = Path.Combine(Application.PersistentDataPath, screenShotFolderName);
-        Directory.CreateDirectory(folder);
+        SafeFiles.CreatePrivateFolder(folder);
         string fileName = ScreenshotPrefix + ClientUtils.Clock.GetLocalNow().ToString(ScreenshotStampFormat, CultureInfo.InvariantCulture) + ".png";
 
         bool done;
@@ -83,7 +83,7 @@ public partial class HostScript
         else
         {
             savedTo = Path.Combine(folder, fileName);
-            File.WriteAllBytes(savedTo, texture!.EncodeToPNG());
+            SafeFiles.WriteAllBytes(savedTo, texture!.EncodeToPNG());
             done = true;
         }
 

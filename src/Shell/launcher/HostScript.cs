@@ -161,8 +161,8 @@ public partial class HostScript : Behaviour
             return bundle;
         }
         EngineLog.Error(bundle is null
-            ? $"the launch bundle \"{persistent}\" was refused; this launch uses the packaged one and the update fetches it again"
-            : $"the launch bundle \"{persistent}\" has no text asset \"{LaunchModuleName}{LuaAssetSuffix}\"; this launch uses the packaged one and the update fetches it again");
+            ? $"the launch bundle \"{LogText.Escape(persistent)}\" was refused; this launch uses the packaged one and the update fetches it again"
+            : $"the launch bundle \"{LogText.Escape(persistent)}\" has no text asset \"{LaunchModuleName}{LuaAssetSuffix}\"; this launch uses the packaged one and the update fetches it again");
         ForgetStoredDigest(LaunchBundleName);
         return Bundle.LoadFromFile(packaged);
     }

@@ -142,7 +142,8 @@ public partial class SocketClient
     }
 
     // Main thread: why the current socket's receive chain ended on its own, reported once. A close
-    // by the server is routine (after a kick-out, say); the other ends are faults.
+    // or a reset by the server is routine (after a kick-out, a server restart, a lost route); the
+    // other ends are faults.
     private static (string Reason, bool Routine)? TakeLostConnection()
     {
         ReceiveChain? chain = Volatile.Read(ref _chain);
@@ -155,6 +156,7 @@ public partial class SocketClient
         return (ChainEnd)chain.End switch
         {
             ChainEnd.ClosedByServer => ("the game server closed the connection", true),
+            ChainEnd.ReceiveError when chain.Error == SocketError.ConnectionReset => ("receiving failed (ConnectionReset)", true),
             ChainEnd.BadHead => ("a frame head could not be received", false),
             _ => ("receiving failed (" + chain.Error + ")", false),
         };

@@ -57,7 +57,7 @@ public partial class AdCaller
         }
 
         EngineLog.Info("YOQ TapLogOutCalled");
-        PlayTime.Exit();
+        PlatformSdks.PlayTimeIfMade?.Exit();
         ForgetCachedRecord();
         Store.Logout();
         Deliver(TapLogoutMessage);

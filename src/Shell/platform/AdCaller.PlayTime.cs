@@ -65,7 +65,7 @@ public partial class AdCaller
             return;
         }
 
-        PlayTime.LeaveGame();
+        PlatformSdks.PlayTimeIfMade?.LeaveGame();
         Application.Quit();
     }
 

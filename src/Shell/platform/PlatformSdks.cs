@@ -52,6 +52,22 @@ public static class PlatformSdks
         set => Set(ref _playTime, value);
     }
 
+    /// <summary>
+    /// The play-time control when one has been made, else null. Ending control (logout, leaving
+    /// the game) goes through this: a control never made has nothing to end, and making one there
+    /// would stop a logout or quit on a play-time setting the game never used.
+    /// </summary>
+    internal static IPlayTimeControl? PlayTimeIfMade
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _playTime;
+            }
+        }
+    }
+
     public static IAdMediation Ads
     {
         get => Get(ref _ads, () => IsFake ? new FakeAdMediation { CacheOnLoad = true } : new DesktopAdMediation(AdNetworkKeys, SdkSettings.CheckAds(), LoadDialogFont));

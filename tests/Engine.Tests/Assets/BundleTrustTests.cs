@@ -90,6 +90,12 @@ public sealed class BundleTrustTests : IDisposable
                 "more entries than the end record says", bundle => BundleZip.WithDeclaredEntryCount(WithEmptyEntries(bundle, BundleFormat.MaxEntryCount + 1), 5),
                 "the zip's directory holds more than 10000 entries"
             },
+            {
+                // The zip reader takes the last end record with room for its fields; bytes that only look like one come after it.
+                "more entries than a bundle has, and an end record's signature in the last bytes",
+                bundle => [.. WithEmptyEntries(bundle, BundleFormat.MaxEntryCount + 1), 0x50, 0x4B, 0x05, 0x06],
+                "entries; a bundle has at most 10000"
+            },
             { "a 64-bit end record", bundle => BundleZip.WithDeclaredEntryCount(bundle, ushort.MaxValue), "the zip uses its 64-bit extensions" },
             {
                 "a directory padded with comments", bundle => WithEntries(bundle, Enumerable.Range(0, 70).Select(i => ($"assets/{i}", new string('c', 60_000)))),

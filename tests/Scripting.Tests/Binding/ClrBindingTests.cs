@@ -204,6 +204,32 @@ public class ClrBindingTests : IDisposable
         Assert.Equal(expected, Eval(expression));
     }
 
+    // Each has an overload with a span in or out, which no Lua value can be.
+    [Theory]
+    [InlineData("clr['System.IO.Path'].GetFileName('/a/b.txt')", "b.txt")]
+    [InlineData("clr['System.IO.Path'].GetDirectoryName('/a/b.txt')", "/a")]
+    [InlineData("clr['System.IO.Path'].GetExtension('/a/b.txt')", ".txt")]
+    [InlineData("clr['System.IO.Path'].GetFileNameWithoutExtension('/a/b.txt')", "b")]
+    [InlineData("clr['System.IO.Path'].Join('a', 'b')", "a/b")]
+    [InlineData("clr['System.IO.Path'].IsPathRooted('/a')", true)]
+    [InlineData("clr['System.String'].Concat('a', 'b')", "ab")]
+    [InlineData("clr['System.Int32'].Parse('42')", 42L)]
+    [InlineData("clr['System.Convert'].ToBase64String(clr['System.Text.Encoding'].UTF8:GetBytes('hi'))", "aGk=")]
+    [InlineData("clr['System.Text.StringBuilder']('ab'):Append('c'):ToString()", "abc")]
+    [InlineData("clr['System.Guid']('00000000-0000-0000-0000-000000000001'):ToString()", "00000000-0000-0000-0000-000000000001")]
+    public void MembersWithSpanOverloadsAreCalledThroughTheirOtherOverloads(string expression, object expected)
+    {
+        Assert.Equal(expected, Eval(expression));
+    }
+
+    [Fact]
+    public void AMemberThatOnlyTakesOrGivesSpansIsRefusedSayingSo()
+    {
+        object?[] r = _lua.DoString("return pcall(function() return clr['System.MemoryExtensions'].AsSpan('abc') end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("'AsSpan' of MemoryExtensions takes or gives only spans or pointers, which a script cannot hold", (string)r[1]!, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void OutParametersComeBackAsExtraResults()
     {

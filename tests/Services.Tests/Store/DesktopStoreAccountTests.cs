@@ -98,6 +98,28 @@ public sealed class DesktopStoreAccountTests : EngineTestBase
         Assert.NotEqual(macKey, Finished(again).AuthData[SdkNames.StoreAuthDataKey]["mac_key"]);
     }
 
+    [SkippableFact]
+    public void TheUserFile_IsWrittenOwnerOnly_NeverThroughALinkPlantedAtItsTemporaryName()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes and symbolic links");
+        using var elsewhere = new TempFolder();
+        string victim = elsewhere.File("victim");
+        File.WriteAllText(victim, "the player's file");
+        Directory.CreateDirectory(Path.GetDirectoryName(DesktopStoreAccount.UserFilePath)!);
+        File.CreateSymbolicLink(DesktopStoreAccount.UserFilePath + ".tmp", victim);
+
+        Task<ICloudUser> login = _store.LoginAsync();
+        SceneObject.Find(DesktopStoreAccount.DialogObjectName)!.GetComponent<StoreLoginDialog>()!.Choose(login: true);
+        string objectId = Finished(login).ObjectId;
+
+        Assert.Equal("the player's file", File.ReadAllText(victim));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(SafeFiles.PrivateFileMode, File.GetUnixFileMode(DesktopStoreAccount.UserFilePath));
+        }
+        Assert.Equal(objectId, Finished(_store.GetCurrentUserAsync())!.ObjectId);
+    }
+
     [Fact]
     public void AClickOnABlankPartOfTheDialog_ChoosesNothing_AndAClickOnCancelDoes()
     {

@@ -40,6 +40,19 @@ public sealed class GameUpdateTests : IDisposable
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), Game.GetMD5HashFromFile(path));
     }
 
+    [SkippableFact]
+    public void Digest_of_a_FIFO_fails_at_once_instead_of_waiting_for_a_writer()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs are Unix files");
+        string fifo = _env.DataFile("ab_lua");
+        UnixTestFiles.MakeFifo(fifo);
+
+        // The cap only bounds a failing run: a blocking open of a FIFO waits forever.
+        System.Threading.Tasks.Task<Exception?> digest = System.Threading.Tasks.Task.Run<Exception?>(() => Record.Exception(() => Game.GetMD5HashFromFile(fifo)));
+        Assert.True(digest.Wait(TimeSpan.FromSeconds(30)), "the digest hung");
+        Assert.IsType<UntrustedFileException>(Assert.IsType<IOException>(digest.Result).InnerException);
+    }
+
     [Fact]
     public void Digest_failure_names_the_operation()
     {
@@ -212,14 +225,17 @@ public sealed class GameUpdateTests : IDisposable
         Assert.Equal(0, Game.totalSizeNeedDownload);
         string[] lines = [.. _env.InfoLines];
         Assert.Equal(["now checkNeedUpdates", text, "parse FileVersionMap error"], lines[..3]);
-        // The reader's stack trace follows, where the reader raised an error; "null" reads as no map.
+        // The reader's reason follows on one line, where the reader raised an error; "null" reads as no map.
         if (text is "null" or """{"a":null}""")
         {
             Assert.Equal(3, lines.Length);
         }
         else
         {
-            Assert.StartsWith("   at ", Assert.Single(lines[3..]));
+            string reason = Assert.Single(lines[3..]);
+            Assert.StartsWith("the version map cannot be read: ", reason, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', reason);
+            Assert.DoesNotContain("   at ", reason, StringComparison.Ordinal);
         }
     }
 

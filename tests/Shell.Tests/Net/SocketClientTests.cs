@@ -275,8 +275,9 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "closed the connection", LogLevel.Info)] // routine: an error line would fail a --frames run
-    [InlineData(true, "receiving failed (ConnectionReset)", LogLevel.Error)]
+    // Both routine: an error line would fail a --frames run.
+    [InlineData(false, "closed the connection", LogLevel.Info)]
+    [InlineData(true, "receiving failed (ConnectionReset)", LogLevel.Info)]
     public void ServerEndingTheConnectionReconnectsOnTheNextFrame(bool reset, string reason, LogLevel level)
     {
         _net.AddClient();

@@ -90,6 +90,18 @@ public sealed class SdkSettingsTests : IDisposable
         Assert.Equal((16, 120), (AdCaller.getAgeRange(), AdCaller.getRemainTimeInSec()));
     }
 
+    [Fact]
+    public void ABadPlayTimeSetting_NeverStopsALogoutOrAQuit_ThatHadNoPlayTimeControlToEnd()
+    {
+        SetSetting(PlatformSdks.PlayTimeAgeRangeKey, "old");
+
+        AdCaller.tapLogOut();
+        AdCaller.ExitGame();
+
+        Assert.Equal([AdCaller.TapLogoutMessage], _sdk.Outcomes);
+        Assert.True(Velmora.Engine.Platform.Application.QuitRequested);
+    }
+
     // The error the call ends with: raised to the caller, or logged by an asynchronous operation.
     private string Refusal(string call)
     {

@@ -24,13 +24,19 @@ public sealed class ButtonsAndAudioTests : IDisposable
 
     public void Dispose() => _fixture.Dispose();
 
-    private LongPressedButton MakeLongPressButton()
+    // A canvas holding one 100 x 100 element at the top left.
+    private static SceneObject MakeUIElement(string name)
     {
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var obj = new SceneObject("hold");
+        var obj = new SceneObject(name);
         obj.Transform.SetParent(canvas.Transform);
         obj.AddComponent<Image>().Rect = new RectangleF(0, 0, 100, 100);
-        LongPressedButton button = obj.AddComponent<LongPressedButton>();
+        return obj;
+    }
+
+    private LongPressedButton MakeLongPressButton()
+    {
+        LongPressedButton button = MakeUIElement("hold").AddComponent<LongPressedButton>();
         button.onClick.AddListener(() => _events.Add("click"));
         button.onLongPressBegin.AddListener(() => _events.Add("begin"));
         button.onLongPress.AddListener(() => _events.Add("long"));
@@ -133,10 +139,7 @@ public sealed class ButtonsAndAudioTests : IDisposable
     [Fact]
     public void ButtonSoundPlaysItsClipOnceThroughTheSharedAudioSource()
     {
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var obj = new SceneObject("ok");
-        obj.Transform.SetParent(canvas.Transform);
-        obj.AddComponent<Image>().Rect = new RectangleF(0, 0, 100, 100);
+        SceneObject obj = MakeUIElement("ok");
         obj.AddComponent<Button>();
         var clip = new AudioClip("click.wav", TestMedia.Wav());
         obj.AddComponent<ButtonSound>().clip = clip;
@@ -154,10 +157,7 @@ public sealed class ButtonsAndAudioTests : IDisposable
     [Fact]
     public void ADestroyedButtonSoundPlaysNothingOnTheNextClick()
     {
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var obj = new SceneObject("ok");
-        obj.Transform.SetParent(canvas.Transform);
-        obj.AddComponent<Image>().Rect = new RectangleF(0, 0, 100, 100);
+        SceneObject obj = MakeUIElement("ok");
         Button button = obj.AddComponent<Button>();
         ButtonSound sound = obj.AddComponent<ButtonSound>();
         sound.clip = new AudioClip("click.wav", TestMedia.Wav());

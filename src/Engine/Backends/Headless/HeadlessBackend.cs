@@ -52,5 +52,28 @@ public sealed class HeadlessBackend
         return run;
     }
 
+    /// <summary>
+    /// Runs up to <paramref name="frames"/> frames (no limit when null), drawn as <see cref="Run(int, double)"/>
+    /// draws them, each waiting for its time on the real clock as a display would pace it; stops early on quit.
+    /// Returns the number run.
+    /// </summary>
+    public int RunPaced(int? frames)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int limit = frames ?? int.MaxValue;
+        int run = 0;
+        while (run < limit && !Application.QuitRequested)
+        {
+            Run(1);
+            run++;
+            TimeSpan due = TimeSpan.FromSeconds(run * FrameSeconds) - clock.Elapsed;
+            if (due > TimeSpan.Zero)
+            {
+                Thread.Sleep(due);
+            }
+        }
+        return run;
+    }
+
     private void OnDrawing() => Graphics.RenderFrame(Renderer);
 }
