@@ -16,6 +16,8 @@ namespace Velmora.Bench.PlayerFeel;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 60, iterationCount: 600, invocationCount: 1)]
+// Frames follow one another as a player meets them: no forced collection between two measured ones.
+[GcForce(false)]
 [Config(typeof(FrameSpreadConfig))]
 public class DemoFrameBenchmarks
 {
