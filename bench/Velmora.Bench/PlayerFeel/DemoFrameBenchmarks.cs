@@ -11,10 +11,9 @@ namespace Velmora.Bench.PlayerFeel;
 /// scene is built, headless (drawn into the recording renderer, as the app runs headless) and in
 /// the window (run it under Xvfb; no wait for the display). Columns: median, 99th percentile and
 /// worst frame, P99 / median. Goal: headless P99 within 2x of the median. Bytes per frame:
-/// <see cref="DemoFrameBytesBenchmarks"/>, whose many frames a measurement count no other
-/// thread's allocations against one frame.
+/// <see cref="DemoFrameBytesBenchmarks"/>: measured one frame at a time, a few bytes that other
+/// threads allocate would count against that frame.
 /// </summary>
-[MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 60, iterationCount: 600, invocationCount: 1)]
 // Frames follow one another as a player meets them: no forced collection between two measured ones.
 [GcForce(false)]
