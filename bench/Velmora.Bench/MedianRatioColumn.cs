@@ -5,14 +5,14 @@ using BenchmarkDotNet.Running;
 namespace Velmora.Bench;
 
 /// <summary>
-/// The ratio of a row's median to its baseline's median: for timings with a long tail or two
-/// modes (software rasterisation under Xvfb), where the ratio of the means says little.
+/// The ratio of a row's median to its baseline's median (or their difference): for timings with
+/// a long tail or two modes (software rasterisation under Xvfb), where the means say little.
 /// </summary>
-public sealed class MedianRatioColumn : IColumn
+public sealed class MedianRatioColumn(bool delta = false) : IColumn
 {
-    public string Id => nameof(MedianRatioColumn);
+    public string Id => nameof(MedianRatioColumn) + (delta ? ".delta" : "");
 
-    public string ColumnName => "Median ratio";
+    public string ColumnName => delta ? "Median - baseline" : "Median ratio";
 
     public bool AlwaysShow => true;
 
@@ -24,7 +24,9 @@ public sealed class MedianRatioColumn : IColumn
 
     public UnitType UnitType => UnitType.Dimensionless;
 
-    public string Legend => "Median of the row over the median of its group's baseline";
+    public string Legend => delta
+        ? "Median of the row minus the median of its group's baseline, in ms"
+        : "Median of the row over the median of its group's baseline";
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
 
@@ -33,7 +35,11 @@ public sealed class MedianRatioColumn : IColumn
         BenchmarkCase? baseline = summary.GetBaseline(summary.GetLogicalGroupKey(benchmarkCase));
         double? row = summary[benchmarkCase]?.ResultStatistics?.Median;
         double? peer = baseline is null ? null : summary[baseline]?.ResultStatistics?.Median;
-        return row is null || peer is null or 0 ? "?" : (row.Value / peer.Value).ToString("0.00");
+        if (row is null || peer is null or 0)
+        {
+            return "?";
+        }
+        return delta ? ((row.Value - peer.Value) / 1e6).ToString("0.000") + " ms" : (row.Value / peer.Value).ToString("0.00");
     }
 
     public bool IsAvailable(Summary summary) => true;
@@ -41,8 +47,8 @@ public sealed class MedianRatioColumn : IColumn
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
 }
 
-/// <summary>Adds the median and the median ratio to a benchmark's summary.</summary>
+/// <summary>Adds the median, the median ratio and the median difference to a benchmark's summary.</summary>
 public sealed class MedianRatioConfig : BenchmarkDotNet.Configs.ManualConfig
 {
-    public MedianRatioConfig() => AddColumn(StatisticColumn.Median, new MedianRatioColumn());
+    public MedianRatioConfig() => AddColumn(StatisticColumn.Median, new MedianRatioColumn(), new MedianRatioColumn(delta: true));
 }

@@ -11,6 +11,11 @@ public static class Program
         {
             return Engine.BundlePeakMemory.Run(args[1..]);
         }
+        // The start-up benchmark runs this program as the booting process.
+        if (args is [PlayerFeel.StartupBenchmarks.ProbeOption, string until])
+        {
+            return PlayerFeel.StartupBenchmarks.RunProbe(until);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -216,11 +216,7 @@ public sealed class BootSceneTests : IDisposable
     {
         string home = Path.Combine(_app.Root, "home");
         Directory.CreateDirectory(home);
-        Directory.CreateDirectory(Path.Combine(home, "packaged"));
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "PackagedFiles")))
-        {
-            File.Copy(file, Path.Combine(home, "packaged", Path.GetFileName(file)));
-        }
+        AppEnvironment.CopyPackagedFiles(Path.Combine(home, "packaged"));
         File.WriteAllText(_app.Variables["VELMORA_SETTINGS"]!, "{\"PERSISTENT_DATA_PATH\": \"~/pd\", \"PACKAGED_FILES_PATH\": \"~/packaged\"}");
         _app.Variables["VELMORA_PERSISTENT_DATA_PATH"] = null;
         _app.Variables["HOME"] = home;

@@ -16,12 +16,7 @@ public sealed class LaunchFailureNoticeTests : IDisposable
 
     public LaunchFailureNoticeTests()
     {
-        _packaged = Path.Combine(_app.Root, "packaged");
-        Directory.CreateDirectory(_packaged);
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "PackagedFiles")))
-        {
-            File.Copy(file, Path.Combine(_packaged, Path.GetFileName(file)));
-        }
+        _packaged = AppEnvironment.CopyPackagedFiles(Path.Combine(_app.Root, "packaged"));
         _app.Variables["VELMORA_PACKAGED_FILES_PATH"] = _packaged;
         _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
     }
@@ -44,11 +39,7 @@ public sealed class LaunchFailureNoticeTests : IDisposable
         else
         {
             // Not a first run: the data folder has every file, and its game bundle is a stranger's.
-            Directory.CreateDirectory(_app.DataFolder);
-            foreach (string file in Directory.EnumerateFiles(_packaged))
-            {
-                File.Copy(file, Path.Combine(_app.DataFolder, Path.GetFileName(file)));
-            }
+            AppEnvironment.CopyPackagedFiles(_app.DataFolder);
             WriteStrangersBundle(Path.Combine(_app.DataFolder, "ab_lua"), "ab_lua", "demo_game.lua.txt");
         }
         string expected = reason.Replace("{packaged}", _packaged, StringComparison.Ordinal).Replace("{data}", _app.DataFolder, StringComparison.Ordinal);
@@ -78,11 +69,7 @@ public sealed class LaunchFailureNoticeTests : IDisposable
     [Fact]
     public void A_refused_persistent_launch_bundle_that_the_packaged_one_stands_in_for_shows_nothing()
     {
-        Directory.CreateDirectory(_app.DataFolder);
-        foreach (string file in Directory.EnumerateFiles(_packaged))
-        {
-            File.Copy(file, Path.Combine(_app.DataFolder, Path.GetFileName(file)));
-        }
+        AppEnvironment.CopyPackagedFiles(_app.DataFolder);
         WriteStrangersBundle(Path.Combine(_app.DataFolder, "ab_gamelaunch"), "ab_gamelaunch", "gamelaunch_cs.lua.txt");
 
         Boot(() => SceneObject.Find("Mix Button") is not null);

@@ -255,12 +255,7 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
     // The packaged files of the build with a launch script of the test's own.
     private void UsePackagedLaunchScript(AppEnvironment app, string launchScript)
     {
-        string packaged = Path.Combine(_folder, "packaged");
-        Directory.CreateDirectory(packaged);
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "PackagedFiles")))
-        {
-            File.Copy(file, Path.Combine(packaged, Path.GetFileName(file)));
-        }
+        string packaged = AppEnvironment.CopyPackagedFiles(Path.Combine(_folder, "packaged"));
         File.WriteAllBytes(Path.Combine(packaged, "ab_gamelaunch"), TestBundles.Pack("ab_gamelaunch", new Dictionary<string, byte[]>
         {
             ["gamelaunch_cs.lua.txt"] = System.Text.Encoding.UTF8.GetBytes(launchScript),

@@ -3,10 +3,10 @@ using Velmora.Engine.Backends;
 using Velmora.RenderHost;
 
 // Draws one of the test scenes in a window for a few frames and saves the last one:
-// velmora-render-host (meshes | culled | textured | mix VALUE) screenshot.png
+// velmora-render-host (meshes | culled | textured | text FONT | mix VALUE) screenshot.png
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: velmora-render-host (meshes | culled | textured | mix VALUE) screenshot.png");
+    Console.Error.WriteLine("usage: velmora-render-host (meshes | culled | textured | text FONT | mix VALUE) screenshot.png");
     return 2;
 }
 using var backend = new RaylibBackend();
@@ -20,6 +20,9 @@ switch (args[0])
         break;
     case "textured":
         Scenes.BuildTextured();
+        break;
+    case "text" when args.Length >= 3:
+        Scenes.BuildText(args[1]);
         break;
     case "mix" when args.Length >= 3:
         Scenes.BuildColourMix(float.Parse(args[1], CultureInfo.InvariantCulture));

@@ -114,4 +114,74 @@ public static class Scenes
         quad.Material.MainTexture = texture;
         return camera;
     }
+
+    /// <summary>Where the text scene's three texts stand, and the colour they are drawn in.</summary>
+    public static readonly System.Drawing.RectangleF EarlyText = new(20, 20, 200, 60);
+    public static readonly System.Drawing.RectangleF LaterText = new(20, 100, 200, 60);
+    public static readonly System.Drawing.RectangleF ManyText = new(20, 180, 900, 340);
+    public static readonly Color TextColour = Color.FromBytes(255, 255, 255);
+
+    /// <summary>Lines of <see cref="ManyText"/>: 500 characters, more than one glyph atlas page holds.</summary>
+    public const int ManyLines = 10;
+
+    /// <summary>
+    /// Text over the background: one text from the first frame, and from the second frame on one
+    /// more with new characters and 500 characters that fill more than one atlas page.
+    /// </summary>
+    public static void BuildText(string fontPath)
+    {
+        MeshCamera();
+        var font = new Font("wqy-microhei-gb2312.ttf", File.ReadAllBytes(fontPath));
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Velmora.Engine.UI.Canvas>();
+        Velmora.Engine.UI.Text Add(System.Drawing.RectangleF rect, string content, float size)
+        {
+            var element = new SceneObject("text");
+            element.Transform.SetParent(canvas.Transform);
+            Velmora.Engine.UI.Text text = element.AddComponent<Velmora.Engine.UI.Text>();
+            text.Font = font;
+            text.FontSize = size;
+            text.Rect = rect;
+            text.Color = TextColour;
+            text.Content = content;
+            return text;
+        }
+        Add(EarlyText, "猫狗", 48f);
+        var later = new[] { Add(LaterText, "", 48f), Add(ManyText, "", 24f) };
+        var many = new System.Text.StringBuilder();
+        int next = 0x4E00;
+        for (int line = 0; line < ManyLines; line++)
+        {
+            for (int i = 0; i < 50; i++, next++)
+            {
+                while (!font.HasCharacter(next))
+                {
+                    next++;
+                }
+                many.Append((char)next);
+            }
+            many.Append('\n');
+        }
+        canvas.AddComponent<SetTextsOnSecondFrame>().Set(later, ["鱼鸟", many.ToString()]);
+    }
+
+    private sealed class SetTextsOnSecondFrame : Behaviour
+    {
+        private Velmora.Engine.UI.Text[] _texts = [];
+        private string[] _contents = [];
+        private int _frames;
+
+        public void Set(Velmora.Engine.UI.Text[] texts, string[] contents) => (_texts, _contents) = (texts, contents);
+
+        protected override void Update()
+        {
+            if (++_frames == 2)
+            {
+                for (int i = 0; i < _texts.Length; i++)
+                {
+                    _texts[i].Content = _contents[i];
+                }
+            }
+        }
+    }
 }

@@ -8,6 +8,7 @@ using Velmora.Engine.UI;
 using Velmora.Shell.Launcher;
 using Velmora.TestSupport;
 using Color = Velmora.Engine.Core.Color;
+using InputState = Velmora.Engine.Input.Input;
 
 namespace Velmora.Shell.WindowHost;
 
@@ -42,7 +43,8 @@ public static class ButtonScene
         var button = new SceneObject("StartButton") { Layer = LayerMask.UILayer };
         button.Transform.SetParent(canvas.Transform);
         button.AddComponent<Image>().Rect = ButtonRect;
-        button.AddComponent<Button>().PressedColor = PressedColor;
+        Button pressable = button.AddComponent<Button>();
+        pressable.PressedColor = PressedColor;
         var label = new SceneObject("Label") { Layer = LayerMask.UILayer };
         label.Transform.SetParent(button.Transform);
         Text text = label.AddComponent<Text>();
@@ -62,13 +64,21 @@ public static class ButtonScene
         backend.Run(3);
         Vector2 window = Raylib_cs.Raylib.GetWindowPosition();
         using var pointer = new XTest();
-        pointer.MoveTo((int)(window.X + ButtonRect.X + (ButtonRect.Width / 2)), (int)(window.Y + ButtonRect.Y + (ButtonRect.Height / 2)));
-        backend.Run(3);
+        var centre = new Vector2(ButtonRect.X + (ButtonRect.Width / 2), ButtonRect.Y + (ButtonRect.Height / 2));
+        pointer.MoveTo((int)(window.X + centre.X), (int)(window.Y + centre.Y));
+        // The X server delivers the pointer's moves and presses when it gets to them: each step
+        // waits for the engine to have it, then draws two more frames to show it.
+        if (!Program.RunUntil(backend, () => Vector2.Distance(InputState.PointerPosition, new Vector2((int)centre.X, (int)centre.Y)) < 1f))
+        {
+            return false;
+        }
         pointer.LeftButton(down: true);
-        backend.Run(5);
-        bool saved = backend.SaveScreenshot(Path.Combine(output, "button-pressed.png"));
+        bool pressed = Program.RunUntil(backend, () => pressable.IsPointerDown);
+        backend.Run(2);
+        bool saved = pressed && backend.SaveScreenshot(Path.Combine(output, "button-pressed.png"));
         pointer.LeftButton(down: false);
-        backend.Run(5);
-        return saved && backend.SaveScreenshot(Path.Combine(output, "button-released.png"));
+        bool released = Program.RunUntil(backend, () => !pressable.IsPointerDown);
+        backend.Run(2);
+        return saved && released && backend.SaveScreenshot(Path.Combine(output, "button-released.png"));
     }
 }

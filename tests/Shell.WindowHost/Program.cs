@@ -68,8 +68,13 @@ public static class Program
         var (_, _, _, cancel) = StoreLoginDialog.Layout(backend.Width, backend.Height);
         System.Numerics.Vector2 window = Raylib_cs.Raylib.GetWindowPosition();
         using var pointer = new XTest();
-        pointer.MoveTo((int)(window.X + cancel.X + cancel.Width / 2), (int)(window.Y + cancel.Y + cancel.Height / 2));
-        backend.Run(3);
+        var target = new System.Numerics.Vector2((int)(cancel.X + cancel.Width / 2), (int)(cancel.Y + cancel.Height / 2));
+        pointer.MoveTo((int)(window.X + target.X), (int)(window.Y + target.Y));
+        // The press must come after the X server has moved the pointer there.
+        if (!RunUntil(backend, () => System.Numerics.Vector2.Distance(Velmora.Engine.Input.Input.PointerPosition, target) < 1f))
+        {
+            return false;
+        }
         pointer.LeftButton(down: true);
         backend.Run(3);
         pointer.LeftButton(down: false);
@@ -95,7 +100,8 @@ public static class Program
         return closed;
     }
 
-    private static bool RunUntil(RaylibBackend backend, Func<bool> done)
+    /// <summary>Runs frames until <paramref name="done"/>, for as long as a loaded machine may need; false when it never came.</summary>
+    internal static bool RunUntil(RaylibBackend backend, Func<bool> done)
     {
         DateTime deadline = DateTime.UtcNow + Patience;
         while (!done())

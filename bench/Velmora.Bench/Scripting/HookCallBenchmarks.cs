@@ -9,10 +9,11 @@ namespace Velmora.Bench.Scripting;
 /// <summary>
 /// C# calling into Lua, shape by shape, each beside the same shape on NLua (the baseline of its
 /// group): no arguments and no result (the per-frame hook), one number in and one out, and the
-/// general params path (two arguments of two types, two results). Goals: every shape faster
-/// than NLua's, the one-in-one-out shape at least 1.3x faster. The floor group puts our no-argument
-/// hook beside the two native calls every protected call needs (push the function, lua_pcall
-/// under the resident handler) with no lock and no checks; goal: within 1.3x of it.
+/// general params path (the hook with no arguments, and two arguments of two types with two
+/// results). Goals: every shape faster than NLua's, the one-in-one-out shape at least 1.3x
+/// faster. The floor group puts our no-argument hook beside the two native calls every
+/// protected call needs (push the function, lua_pcall under the resident handler) with no lock
+/// and no checks; goal: within 1.3x of it.
 /// Setup fails unless every row gives the same results and runs the hook the same number of times.
 /// </summary>
 [MemoryDiagnoser]
@@ -30,6 +31,7 @@ public class HookCallBenchmarks
     private const double GrowArgument = 3.25;
     private const double LabelNumber = 41;
     private const string LabelName = "cat";
+    private static readonly object?[] NoValues = [];
 
     private LuaEnv _lua = null!;
     private Velmora.Scripting.LuaFunction _hook = null!;
@@ -117,6 +119,14 @@ public class HookCallBenchmarks
     [BenchmarkCategory("one in, one out")]
     public double OneInOneOut() => _growFunc(GrowArgument);
 
+    [Benchmark(Baseline = true, Description = "NLua Call() of the hook")]
+    [BenchmarkCategory("general params, none given")]
+    public object[] NLuaGeneralNone() => _nluaHook.Call();
+
+    [Benchmark(Description = "Velmora Call(params []) of the hook")]
+    [BenchmarkCategory("general params, none given")]
+    public object?[] GeneralNone() => _hook.Call(NoValues);
+
     [Benchmark(Baseline = true, Description = "NLua Call(n, name)")]
     [BenchmarkCategory("general params")]
     public object[] NLuaGeneral() => _nluaLabel.Call(LabelNumber, LabelName);
@@ -133,6 +143,7 @@ public class HookCallBenchmarks
         [
             ("NLua", () => NLuaNoArguments()), ("Velmora", NoArguments), ("Velmora Action", NoArgumentsAction),
             ("MoonSharp", () => MoonSharpNoArguments()), ("floor", Floor), ("Velmora beside floor", NoArgumentsBesideFloor),
+            ("NLua general", () => NLuaGeneralNone()), ("Velmora general", () => GeneralNone()),
         ];
         foreach ((string name, Action call) in hookRows)
         {
@@ -162,7 +173,7 @@ public class HookCallBenchmarks
 
     private double HookCount(string row) => row switch
     {
-        "NLua" => Convert.ToDouble(_nlua["count"]),
+        "NLua" or "NLua general" => Convert.ToDouble(_nlua["count"]),
         "MoonSharp" => _moon.Globals.Get("count").Number,
         _ => Convert.ToDouble(_lua.Global.Get<object>("count")),
     };

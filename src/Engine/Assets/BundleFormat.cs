@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Velmora.Engine.Assets;
 
@@ -60,13 +61,17 @@ public static class BundleFormat
     /// <summary>Every entry carries this time stamp (the zip format's earliest) so packing is deterministic.</summary>
     public static readonly DateTimeOffset EntryTimestamp = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    /// <summary>How the contents are written and read (camelCase names, enum names as text).</summary>
+    /// <summary>
+    /// How the contents are written and read (camelCase names, enum names as text): the bundle's
+    /// own entries through generated code, any other type (the bundler's side files) by reflection.
+    /// </summary>
     public static readonly JsonSerializerOptions ContentsJsonOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         Converters = { new JsonStringEnumConverter() },
         WriteIndented = true,
         NewLine = "\n",
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(BundleJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     private static readonly (string Extension, BundleAssetType Type)[] ExtensionTypes =

@@ -17,8 +17,16 @@ internal delegate int Invoker(LuaValues values, IntPtr l, int first);
 /// Compiled accessors, made once per member for the whole process (System.Linq.Expressions),
 /// so the hot shapes read and write without reflection and without boxing.
 /// </summary>
+/// <remarks>
+/// Compiling one costs about a millisecond, and building a scene touches dozens of members once
+/// each: an accessor first runs interpreted (a fraction of the cost to build), and one called
+/// <see cref="TierUpCalls"/> times is compiled on a worker thread, the compiled delegate taking
+/// over once it is ready. Members of structs, which work on the box Lua holds, are compiled at once.
+/// </remarks>
 internal static class Accessors
 {
+    internal const int TierUpCalls = 8;
+
     private static readonly ConcurrentDictionary<MemberInfo, Getter> Getters = new();
     private static readonly ConcurrentDictionary<MemberInfo, Setter?> Setters = new();
     private static readonly ConcurrentDictionary<MethodBase, Invoker?> Invokers = new();
@@ -52,7 +60,8 @@ internal static class Accessors
             PropertyInfo p => Expression.Property(target, p),
             _ => throw new ArgumentException("not a field or property", nameof(member)),
         };
-        return Expression.Lambda<Getter>(Push(value), Env, L).Compile();
+        Expression<Getter> lambda = Expression.Lambda<Getter>(Push(value), Env, L);
+        return Interpretable(member) ? new TieredGetter(lambda).Invoke : lambda.Compile();
     }
 
     private static Setter? MakeSetter(MemberInfo member)
@@ -93,7 +102,8 @@ internal static class Accessors
             PropertyInfo p => Expression.Assign(Expression.Property(target, p), Read(valueIndex, valueType)),
             _ => throw new ArgumentException("not a field or property", nameof(member)),
         };
-        return Expression.Lambda<Setter>(Expression.Block(typeof(void), assign), Env, L, valueIndex).Compile();
+        Expression<Setter> lambda = Expression.Lambda<Setter>(Expression.Block(typeof(void), assign), Env, L, valueIndex);
+        return Interpretable(member) ? new TieredSetter(lambda).Invoke : lambda.Compile();
     }
 
     /// <summary>True when the method takes plain by-value parameters (the compiled path).</summary>
@@ -140,7 +150,27 @@ internal static class Accessors
                 ? Expression.Block(call, Expression.Constant(0))
                 : Expression.Block(Push(call), Expression.Constant(1));
         }
-        return Expression.Lambda<Invoker>(body, Env, L, first).Compile();
+        Expression<Invoker> lambda = Expression.Lambda<Invoker>(body, Env, L, first);
+        return Interpretable(method) ? new TieredInvoker(lambda).Invoke : lambda.Compile();
+    }
+
+    // The interpreter reads an unboxed struct as a copy (only compiled code works on the box
+    // itself) and cannot hold spans and other by-ref-like values.
+    private static bool Interpretable(MemberInfo member)
+    {
+        if (!IsStatic(member) && member.DeclaringType!.IsValueType)
+        {
+            return false;
+        }
+        IEnumerable<Type> types = member switch
+        {
+            FieldInfo f => [f.FieldType],
+            PropertyInfo p => [p.PropertyType],
+            MethodInfo m => [m.ReturnType, .. m.GetParameters().Select(p => p.ParameterType)],
+            MethodBase b => b.GetParameters().Select(p => p.ParameterType),
+            _ => [],
+        };
+        return !types.Any(t => t.IsByRefLike);
     }
 
     // A struct's members work on the boxed value that Lua holds (Unbox gives its address), so a
@@ -218,4 +248,66 @@ internal static class Accessors
 
     private static MethodCallExpression Call(string name, params Expression[] args) =>
         Expression.Call(typeof(LuaArgs).GetMethod(name)!, args);
+
+    private sealed class TieredGetter(Expression<Getter> lambda)
+    {
+        private readonly Getter _interpreted = lambda.Compile(preferInterpretation: true);
+        private Getter? _compiled;
+        private int _calls;
+
+        public void Invoke(LuaValues values, IntPtr l)
+        {
+            if (Volatile.Read(ref _compiled) is { } compiled)
+            {
+                compiled(values, l);
+                return;
+            }
+            if (Interlocked.Increment(ref _calls) == TierUpCalls)
+            {
+                Task.Run(() => Volatile.Write(ref _compiled, lambda.Compile()));
+            }
+            _interpreted(values, l);
+        }
+    }
+
+    private sealed class TieredSetter(Expression<Setter> lambda)
+    {
+        private readonly Setter _interpreted = lambda.Compile(preferInterpretation: true);
+        private Setter? _compiled;
+        private int _calls;
+
+        public void Invoke(LuaValues values, IntPtr l, int valueIndex)
+        {
+            if (Volatile.Read(ref _compiled) is { } compiled)
+            {
+                compiled(values, l, valueIndex);
+                return;
+            }
+            if (Interlocked.Increment(ref _calls) == TierUpCalls)
+            {
+                Task.Run(() => Volatile.Write(ref _compiled, lambda.Compile()));
+            }
+            _interpreted(values, l, valueIndex);
+        }
+    }
+
+    private sealed class TieredInvoker(Expression<Invoker> lambda)
+    {
+        private readonly Invoker _interpreted = lambda.Compile(preferInterpretation: true);
+        private Invoker? _compiled;
+        private int _calls;
+
+        public int Invoke(LuaValues values, IntPtr l, int first)
+        {
+            if (Volatile.Read(ref _compiled) is { } compiled)
+            {
+                return compiled(values, l, first);
+            }
+            if (Interlocked.Increment(ref _calls) == TierUpCalls)
+            {
+                Task.Run(() => Volatile.Write(ref _compiled, lambda.Compile()));
+            }
+            return _interpreted(values, l, first);
+        }
+    }
 }

@@ -62,6 +62,17 @@ public sealed class AppEnvironment : IDisposable
         }
     }
 
+    /// <summary>Makes <paramref name="folder"/> with a copy of the build's packaged files in it; returns it.</summary>
+    public static string CopyPackagedFiles(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "PackagedFiles")))
+        {
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        }
+        return folder;
+    }
+
     /// <summary>The repository's demo/ folder.</summary>
     public static string DemoFolder => Repository.File("demo");
 }

@@ -101,6 +101,31 @@ public class ClrBindingTests : IDisposable
         Assert.Equal(top, LuaNative.lua_gettop(_lua.Handle));
     }
 
+    // Accessors run interpreted at first and compiled once called often (on a worker thread):
+    // every call gives the same results before, during and after the switch, errors included.
+    [Fact]
+    public void MembersCalledManyTimesKeepTheirResultsAcrossTheSwitchToCompiledCode()
+    {
+        object? result = _lua.DoString("""
+            local s = s
+            for i = 1, 5000 do
+                s.Level = i
+                s.Name = "n" .. i
+                clr.Sample.Counter = i
+                if s.Level ~= i or s.Name ~= "n" .. i or clr.Sample.Counter ~= i or clr.Sample.Add(i, 1) ~= i + 1 then
+                    return "wrong at " .. i
+                end
+                local ok, e = pcall(function() s.Level = "many" end)
+                if ok then
+                    return "no error at " .. i
+                end
+            end
+            return "ok"
+            """)[0];
+
+        Assert.Equal("ok", result);
+    }
+
     [Fact]
     public void ScriptsWriteFieldsAndProperties()
     {

@@ -14,14 +14,9 @@ namespace Velmora.Engine.Backends;
 /// </summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    // Glyphs are rasterised at this pixel height and scaled when drawn.
-    private const int GlyphRasterSize = 48;
-    private const int FirstPrintable = 32;
-    private const int LastPrintable = 126;
-
     private readonly Dictionary<EngineTexture, Texture2D> _uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, int> _uploadedVersions = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineFont, RasterisedFont> _fonts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineFont, RaylibGlyphAtlas> _fonts = new(ReferenceEqualityComparer.Instance);
 
     public RaylibRenderer(int width, int height)
     {
@@ -61,7 +56,16 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(font);
         ArgumentNullException.ThrowIfNull(text);
-        if (font.IsDestroyed || text.Length == 0 || !(size > 0f) || !TryRasterise(font, text, out Font native))
+        if (font.IsDestroyed || text.Length == 0 || !(size > 0f))
+        {
+            return;
+        }
+        if (!_fonts.TryGetValue(font, out RaylibGlyphAtlas? atlas))
+        {
+            atlas = new RaylibGlyphAtlas(font);
+            _fonts[font] = atlas;
+        }
+        if (!atlas.Prepare(text))
         {
             return;
         }
@@ -80,9 +84,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             {
                 continue;
             }
-            if (!Rune.IsWhiteSpace(rune) && font.HasCharacter(codepoint))
+            if (atlas.Drawable(rune))
             {
-                Raylib.DrawTextCodepoint(native, codepoint, pen, size, tint);
+                atlas.Draw(codepoint, pen, size, tint);
             }
             // Our own advances, not Raylib's rounded ones, so text lands where Font.MeasureText says.
             pen.X += font.GetAdvance(codepoint, size);
@@ -91,12 +95,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (RasterisedFont font in _fonts.Values)
+        foreach (RaylibGlyphAtlas atlas in _fonts.Values)
         {
-            if (font.Native.Texture.Id != 0)
-            {
-                Raylib.UnloadFont(font.Native);
-            }
+            atlas.Dispose();
         }
         _fonts.Clear();
         foreach (Texture2D uploaded in _uploaded.Values)
@@ -154,68 +155,5 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
         _uploaded[texture] = uploaded;
         return uploaded.Id != 0;
-    }
-
-    // Raylib builds a glyph atlas for a fixed set of characters: the set grows with each text
-    // that brings new ones, and the atlas is rebuilt then (rarely, once the texts are known).
-    private bool TryRasterise(EngineFont font, string text, out Font native)
-    {
-        if (!_fonts.TryGetValue(font, out RasterisedFont? rasterised))
-        {
-            rasterised = new RasterisedFont();
-            for (int c = FirstPrintable; c <= LastPrintable; c++)
-            {
-                if (font.HasCharacter(c))
-                {
-                    rasterised.Characters.Add(c);
-                }
-            }
-            _fonts[font] = rasterised;
-            rasterised.Stale = true;
-        }
-        if (rasterised.Failed)
-        {
-            native = default;
-            return false;
-        }
-        foreach (Rune rune in text.EnumerateRunes())
-        {
-            if (!rasterised.Characters.Contains(rune.Value) && font.HasCharacter(rune.Value))
-            {
-                rasterised.Characters.Add(rune.Value);
-                rasterised.Stale = true;
-            }
-        }
-        if (rasterised.Stale)
-        {
-            rasterised.Stale = false;
-            if (rasterised.Native.Texture.Id != 0)
-            {
-                Raylib.UnloadFont(rasterised.Native);
-            }
-            int[] characters = [.. rasterised.Characters];
-            rasterised.Native = Raylib.LoadFontFromMemory(font.FileExtension, font.Bytes, GlyphRasterSize, characters, characters.Length);
-            if (!Raylib.IsFontValid(rasterised.Native) || rasterised.Native.Texture.Id == 0)
-            {
-                rasterised.Failed = true;
-                Core.EngineLog.Error($"Font \"{font.Name}\" could not be rasterised for drawing");
-                native = default;
-                return false;
-            }
-            Raylib.SetTextureFilter(rasterised.Native.Texture, TextureFilter.Bilinear);
-        }
-        native = rasterised.Native;
-        return true;
-    }
-
-    private sealed class RasterisedFont
-    {
-        public HashSet<int> Characters { get; } = [];
-
-        public Font Native;
-
-        public bool Stale;
-
-        public bool Failed;
     }
 }

@@ -68,6 +68,32 @@ public sealed class RaylibGraphicsDeviceTests : EngineTestBase, IClassFixture<Wi
         }
     }
 
+    // Glyphs join the atlas as texts bring them: the first text's glyphs still draw after others
+    // were added beside them, and so do glyphs on a second atlas page.
+    [SkippableFact]
+    public void TextsDrawTheirGlyphsAsTheAtlasGrowsAndSpillsOntoANewPage()
+    {
+        DisplayProcess.RequireDisplay();
+
+        Screenshot frame = RenderHostProcess.Draw("text", TestFont.FilePath);
+
+        float lineHeight = TestFont.Load().GetLineHeight(24f);
+        System.Drawing.RectangleF lastLine = Scenes.ManyText with { Y = Scenes.ManyText.Y + ((Scenes.ManyLines - 1) * lineHeight), Height = lineHeight };
+        foreach ((string name, System.Drawing.RectangleF area) in new[] { ("first text", Scenes.EarlyText), ("later text", Scenes.LaterText), ("last line", lastLine) })
+        {
+            int lit = 0;
+            for (int y = (int)area.Top; y < (int)area.Bottom; y++)
+            {
+                for (int x = (int)area.Left; x < (int)area.Right; x++)
+                {
+                    lit += frame.IsNear(x, y, Bytes(Scenes.TextColour), tolerance: 40) ? 1 : 0;
+                }
+            }
+            Assert.True(lit > 100, $"{name}: {lit} pixels in the text colour");
+        }
+        AssertBackground(frame);
+    }
+
     private static void AssertBackground(Screenshot frame)
     {
         foreach ((int x, int y) in EmptyPlaces)
