@@ -64,6 +64,8 @@ public sealed class BootScene : IDisposable
         }
         // Owner-only: other users of the machine must not read or plant files in it.
         SafeFiles.CreatePrivateFolder(Application.PersistentDataPath);
+        SafeFiles.NarrowToOwner(Application.PersistentDataPath);
+        SafeFiles.NarrowToOwner(Path.Combine(Application.PersistentDataPath, Application.EngineRuntimeFolderName));
         if (Game.API_IP.Length == 0)
         {
             EngineLog.Info($"velmora: no update server address is set ({ShellSettings.ApiIpKey} in {ShellSettings.FileName} or "

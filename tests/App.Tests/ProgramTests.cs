@@ -211,12 +211,23 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
         Assert.Contains("camera pass: true false 0.15\n", output, StringComparison.Ordinal);
     }
 
-    [SkippableFact]
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void UnderUmask000_TheDataFolderAndEverythingTheAppWritesInItAreOwnerOnly()
+    public void UnderUmask000_TheDataFolderAndEverythingTheAppWritesInItAreOwnerOnly(bool leftOpenByAnOlderBuild)
     {
         Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
         using var app = new AppEnvironment();
+        if (leftOpenByAnOlderBuild)
+        {
+            // An older build made its folders under the umask; other users could plant or swap files there.
+            const UnixFileMode open = (UnixFileMode)0b111_111_111;
+            string engineFolder = Path.Combine(app.DataFolder, Application.EngineRuntimeFolderName);
+            Directory.CreateDirectory(engineFolder);
+            File.SetUnixFileMode(app.DataFolder, open);
+            File.SetUnixFileMode(engineFolder, open);
+        }
         app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
         UsePackagedLaunchScript(app, """
             function awake()

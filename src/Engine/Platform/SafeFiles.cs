@@ -156,6 +156,43 @@ public static class SafeFiles
     }
 
     /// <summary>
+    /// Takes group and other permissions off <paramref name="folder"/> when it has any (an older build
+    /// made its folders under the umask, 0777 under umask 000): every check on the files inside holds
+    /// only while no one else can plant, swap or rename entries there. Nothing happens when it is missing.
+    /// </summary>
+    public static void NarrowToOwner(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (OperatingSystem.IsWindows() || !Directory.Exists(folder))
+        {
+            return;
+        }
+        UnixFileMode mode = File.GetUnixFileMode(folder);
+        if ((mode & GroupOrOther) == 0)
+        {
+            return;
+        }
+        string problem;
+        try
+        {
+            File.SetUnixFileMode(folder, mode & ~GroupOrOther);
+            // Some file systems (FAT, some network mounts) keep one mode for every file whatever is asked.
+            if ((File.GetUnixFileMode(folder) & GroupOrOther) == 0)
+            {
+                EngineLog.Info($"\"{LogText.Escape(folder)}\" was open to other users (mode {Convert.ToString((int)mode, 8)}); it is owner-only now");
+                return;
+            }
+            problem = "its file system keeps the mode";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        // Told, not fatal: the game still runs from a folder it cannot close.
+        EngineLog.Info($"\"{LogText.Escape(folder)}\" is open to other users (mode {Convert.ToString((int)mode, 8)}) and cannot be made owner-only: {problem}");
+    }
+
+    /// <summary>
     /// The full path of <paramref name="relativePath"/> ("/" separators) inside <paramref name="folder"/>,
     /// its missing folders created owner-only. Refused with <see cref="UntrustedFileException"/> when a
     /// folder on the way is a link (to anywhere) or not a folder, or a segment is "..": what is written

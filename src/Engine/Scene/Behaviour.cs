@@ -60,13 +60,18 @@ public abstract class Behaviour : Component
 
     public void StopRoutine(Routine routine)
     {
+        MainThread.Check("Behaviour.StopRoutine");
         if (routine is not null && ReferenceEquals(routine.Owner, this))
         {
             routine.Stop();
         }
     }
 
-    public void StopAllRoutines() => RoutineScheduler.StopAll(this);
+    public void StopAllRoutines()
+    {
+        MainThread.Check("Behaviour.StopAllRoutines");
+        RoutineScheduler.StopAll(this);
+    }
 
     protected virtual void Awake()
     {

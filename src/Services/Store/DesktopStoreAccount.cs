@@ -73,9 +73,31 @@ public sealed class DesktopStoreAccount : IStoreAccount
             }
             _pendingLogin = new TaskCompletionSource<ICloudUser>(TaskCreationOptions.RunContinuationsAsynchronously);
         }
-        var dialogObject = new SceneObject(DialogObjectName);
-        StoreLoginDialog dialog = dialogObject.AddComponent<StoreLoginDialog>();
-        dialog.Font = _dialogFont?.Invoke();
+        SceneObject? dialogObject = null;
+        StoreLoginDialog dialog;
+        try
+        {
+            dialogObject = new SceneObject(DialogObjectName);
+            dialog = dialogObject.AddComponent<StoreLoginDialog>();
+            dialog.Font = _dialogFont?.Invoke();
+        }
+        catch (Exception e)
+        {
+            // No dialog will ever answer this login (called off the main thread, a font that failed):
+            // left pending, it would hold every later login.
+            TaskCompletionSource<ICloudUser> failed;
+            lock (_gate)
+            {
+                failed = _pendingLogin!;
+                _pendingLogin = null;
+            }
+            failed.TrySetException(e);
+            if (dialogObject is not null)
+            {
+                SceneObject.DestroyImmediate(dialogObject);
+            }
+            throw;
+        }
         dialog.Chosen += login =>
         {
             SceneObject.Destroy(dialogObject);

@@ -26,6 +26,8 @@ public sealed class MainThreadTests : EngineTestBase
         { "SceneObject.Layer", s => s.Target.Layer = 3 },
         { "Behaviour.Enabled", s => s.Behaviour.Enabled = false },
         { "Behaviour.StartRoutine", s => s.Behaviour.StartRoutine(Array.Empty<object>().GetEnumerator()) },
+        { "Behaviour.StopRoutine", s => s.Behaviour.StopRoutine(null!) },
+        { "Behaviour.StopAllRoutines", s => s.Behaviour.StopAllRoutines() },
         { "Transform.Position", s => s.Target.Transform.Position = Vector3.One },
         { "Transform.LocalPosition", s => _ = s.Target.Transform.LocalPosition },
         { "Transform.Rotation", s => _ = s.Target.Transform.Rotation },

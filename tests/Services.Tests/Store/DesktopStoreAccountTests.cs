@@ -68,6 +68,23 @@ public sealed class DesktopStoreAccountTests : EngineTestBase
     }
 
     [Fact]
+    public void ALoginThatCannotShowItsDialog_FailsAtOnce_AndTheNextLoginShowsOne()
+    {
+        // Off the main thread (a hook on an SDK's thread) the dialog cannot be made.
+        Exception? refused = null;
+        var thread = new Thread(() => refused = Record.Exception(() => { _ = _store.LoginAsync(); }));
+        thread.Start();
+        thread.Join();
+        Assert.IsType<InvalidOperationException>(refused);
+
+        Task<ICloudUser> next = _store.LoginAsync();
+
+        Assert.NotNull(SceneObject.Find(DesktopStoreAccount.DialogObjectName));
+        SceneObject.Find(DesktopStoreAccount.DialogObjectName)!.GetComponent<StoreLoginDialog>()!.Choose(login: false);
+        Assert.Equal(StoreException.LoginCancelledCode, Assert.IsType<StoreException>(Failure(next)).Code);
+    }
+
+    [Fact]
     public void ALoginKeepsTheUserAndSession_WithTheMacKeySealedApart_UntilLogout()
     {
         Task<ICloudUser> login = _store.LoginAsync();
