@@ -212,6 +212,24 @@ public sealed class BootSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_fails_the_launch_naming_it_without_a_crash()
+    {
+        // A file where a folder of the path should be.
+        string blocker = Path.Combine(_app.Root, "a-file");
+        File.WriteAllText(blocker, "");
+        string dataFolder = Path.Combine(blocker, "data");
+        _app.Variables["VELMORA_PERSISTENT_DATA_PATH"] = dataFolder;
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Contains($"velmora: the data folder {dataFolder} (PERSISTENT_DATA_PATH) cannot be made: ", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+        Assert.Matches(@"\nvelmora: the launch failed: the launch script did not run \(1 error lines\)\n$", output);
+    }
+
+    [Fact]
     public void Folder_settings_that_begin_with_a_tilde_are_in_the_home_folder()
     {
         string home = Path.Combine(_app.Root, "home");
