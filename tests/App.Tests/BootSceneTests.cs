@@ -200,6 +200,24 @@ public sealed class BootSceneTests : IDisposable
         Assert.False(Directory.Exists(_app.DataFolder), "the launch went on");
     }
 
+    // Accepted at start as the number they hold, so the version-map URL must carry that number.
+    [Theory]
+    [InlineData(" {0} ")]
+    [InlineData("+{0}")]
+    public void A_port_setting_with_blanks_or_a_sign_reaches_the_update_server(string form)
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("/getVersionQuondelDebug", "{}");
+        _app.UseUpdateServer("127.0.0.1", server.Port);
+        _app.Variables["VELMORA_API_PORT"] = string.Format(System.Globalization.CultureInfo.InvariantCulture, form, server.Port);
+
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, "checkFileVersionResult Start");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("checkFileVersionResult Start {}\n", output);
+        Assert.Equal(["/getVersionQuondelDebug"], server.Requests.Select(r => r.Path));
+    }
+
     [Fact]
     public void A_port_variable_that_is_not_a_number_is_refused_as_the_file_setting_is()
     {
