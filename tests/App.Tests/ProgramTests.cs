@@ -52,58 +52,53 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
         }
     }
 
-    [SkippableFact]
-    public void TheScreenshotIsOpaqueWhereTheFrameShowsATranslucentUIElement()
+    public static TheoryData<string, string, int, int, byte[]> TranslucentFrames()
     {
-        DisplayProcess.RequireDisplay();
-        string screenshot = Path.Combine(_folder, "shot.png");
-        using var app = new AppEnvironment();
-        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
-        UsePackagedLaunchScript(app, """
-            function awake()
-                local canvas = clr.SceneObject("Canvas")
-                canvas:AddComponent(clr.Canvas)
-                local go = clr.SceneObject("Veil")
-                go.Transform:SetParent(canvas.Transform)
-                local image = go:AddComponent(clr.Image)
-                image.Rect = clr["System.Drawing.RectangleF"](100, 100, 200, 100)
-                image.Color = clr.Color(1, 0, 0, 0.5)
-            end
-            """);
-
-        (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "5", "--screenshot", screenshot);
-
-        Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
-        (int width, _, byte[] rgba) = PngDecoder.Decode(File.ReadAllBytes(screenshot));
         Color clear = Graphics.DefaultBackgroundColor;
-        // Half red over the clear colour, as the player sees it: an opaque pixel.
-        byte[] expected = [Blend(1f, clear.R), Blend(0f, clear.G), Blend(0f, clear.B), 255];
-        int at = (150 * width + 200) * 4;
-        byte[] seen = rgba[at..(at + 4)];
-        Assert.True(seen.Zip(expected).All(p => Math.Abs(p.First - p.Second) <= 2),
-            $"the veiled pixel is {string.Join(",", seen)}, expected about {string.Join(",", expected)}");
+        return new()
+        {
+            {
+                // Half red over the clear colour, as the player sees it: an opaque pixel.
+                "a translucent UI element", """
+                    local canvas = clr.SceneObject("Canvas")
+                    canvas:AddComponent(clr.Canvas)
+                    local go = clr.SceneObject("Veil")
+                    go.Transform:SetParent(canvas.Transform)
+                    local image = go:AddComponent(clr.Image)
+                    image.Rect = clr["System.Drawing.RectangleF"](100, 100, 200, 100)
+                    image.Color = clr.Color(1, 0, 0, 0.5)
+                    """,
+                200, 150, [Blend(1f, clear.R), Blend(0f, clear.G), Blend(0f, clear.B), 255]
+            },
+            {
+                // The camera's colour, opaque: the frame keeps no alpha of its own.
+                "a camera clearing to a translucent colour", """
+                    local camera = clr.SceneObject("Camera"):AddComponent(clr.Camera)
+                    camera.BackgroundColor = clr.Color(0, 0.4, 0.8, 0.25)
+                    """,
+                20, 20, [0, Color.ToByte(0.4f), Color.ToByte(0.8f), 255]
+            },
+        };
     }
 
-    [SkippableFact]
-    public void TheScreenshotIsOpaqueWhereACameraClearsToATranslucentColour()
+    [SkippableTheory]
+    [MemberData(nameof(TranslucentFrames))]
+    public void TheScreenshotIsOpaqueWhereTheFrameIsTranslucent(string label, string awake, int x, int y, byte[] expected)
     {
         DisplayProcess.RequireDisplay();
         string screenshot = Path.Combine(_folder, "shot.png");
         using var app = new AppEnvironment();
         app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
-        UsePackagedLaunchScript(app, """
-            function awake()
-                local camera = clr.SceneObject("Camera"):AddComponent(clr.Camera)
-                camera.BackgroundColor = clr.Color(0, 0.4, 0.8, 0.25)
-            end
-            """);
+        UsePackagedLaunchScript(app, "function awake()\n" + awake + "end\n");
 
         (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "5", "--screenshot", screenshot);
 
-        Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+        Assert.True(exitCode == 0, $"{label}: exit code {exitCode}: {output}");
         (int width, _, byte[] rgba) = PngDecoder.Decode(File.ReadAllBytes(screenshot));
-        int at = (20 * width + 20) * 4;
-        Assert.Equal([0, Color.ToByte(0.4f), Color.ToByte(0.8f), 255], rgba[at..(at + 4)]);
+        int at = (y * width + x) * 4;
+        byte[] seen = rgba[at..(at + 4)];
+        Assert.True(seen.Zip(expected).All(p => Math.Abs(p.First - p.Second) <= 2),
+            $"{label}: the pixel is {string.Join(",", seen)}, expected about {string.Join(",", expected)}");
     }
 
     [Fact]

@@ -15,6 +15,8 @@ namespace Velmora.Bench.PlayerFeel;
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 200, invocationCount: 1)]
 [Config(typeof(MedianRatioConfig))]
+// Frames follow one another as a player meets them: no forced collection between two measured ones.
+[GcForce(false)]
 [MaxColumn]
 public class GlyphFrameBenchmarks
 {

@@ -28,7 +28,8 @@ public class StartupBenchmarks
         FrameLoop.Reset();
         DemoBoot.Prepare(_data);
         // The first run, here: copies the packaged files into the data folder.
-        using (DemoBoot boot = DemoBoot.LoadUntilBuilt(() => FrameLoop.Step(HeadlessBackend.DefaultFrameSeconds)))
+        var backend = new HeadlessBackend();
+        using (DemoBoot boot = DemoBoot.LoadUntilBuilt(() => backend.Run(1)))
         {
             if (boot.ErrorLines != 0)
             {
@@ -63,16 +64,21 @@ public class StartupBenchmarks
         using DemoBoot scene = DemoBoot.Load();
         var backend = new HeadlessBackend();
         var clock = Stopwatch.StartNew();
-        for (int frame = 1; frame == 1 || (until == "built-scene" && !DemoBoot.SceneBuilt); frame++)
+        // As the headless app runs: frames drawn into the recording renderer, paced at 60 a second.
+        for (int frame = 1; ; frame++)
         {
+            backend.Run(1);
+            if (until == "first-frame" || DemoBoot.SceneBuilt)
+            {
+                break;
+            }
             if (clock.Elapsed > TimeSpan.FromSeconds(60))
             {
                 Console.Error.WriteLine("the demo scene was not built within a minute");
                 return 1;
             }
-            FrameLoop.Step(backend.FrameSeconds);
             TimeSpan due = TimeSpan.FromSeconds(frame * backend.FrameSeconds) - clock.Elapsed;
-            if (due > TimeSpan.Zero && (until == "built-scene" && !DemoBoot.SceneBuilt))
+            if (due > TimeSpan.Zero)
             {
                 Thread.Sleep(due);
             }

@@ -172,15 +172,24 @@ public static class SafeFiles
         {
             return;
         }
+        string problem;
         try
         {
             File.SetUnixFileMode(folder, mode & ~GroupOrOther);
-            EngineLog.Info($"\"{LogText.Escape(folder)}\" was open to other users (mode {Convert.ToString((int)mode, 8)}); it is owner-only now");
+            // Some file systems (FAT, some network mounts) keep one mode for every file whatever is asked.
+            if ((File.GetUnixFileMode(folder) & GroupOrOther) == 0)
+            {
+                EngineLog.Info($"\"{LogText.Escape(folder)}\" was open to other users (mode {Convert.ToString((int)mode, 8)}); it is owner-only now");
+                return;
+            }
+            problem = "its file system keeps the mode";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"\"{LogText.Escape(folder)}\" is open to other users (mode {Convert.ToString((int)mode, 8)}) and cannot be made owner-only: {e.Message}");
+            problem = e.Message;
         }
+        // Told, not fatal: the game still runs from a folder it cannot close.
+        EngineLog.Info($"\"{LogText.Escape(folder)}\" is open to other users (mode {Convert.ToString((int)mode, 8)}) and cannot be made owner-only: {problem}");
     }
 
     /// <summary>

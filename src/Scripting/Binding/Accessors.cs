@@ -61,7 +61,12 @@ internal static class Accessors
             _ => throw new ArgumentException("not a field or property", nameof(member)),
         };
         Expression<Getter> lambda = Expression.Lambda<Getter>(Push(value), Env, L);
-        return Interpretable(member) ? new TieredGetter(lambda).Invoke : lambda.Compile();
+        if (!Interpretable(member))
+        {
+            return lambda.Compile();
+        }
+        var tiered = new Tiered<Getter>(lambda);
+        return (values, l) => tiered.Current(values, l);
     }
 
     private static Setter? MakeSetter(MemberInfo member)
@@ -103,7 +108,12 @@ internal static class Accessors
             _ => throw new ArgumentException("not a field or property", nameof(member)),
         };
         Expression<Setter> lambda = Expression.Lambda<Setter>(Expression.Block(typeof(void), assign), Env, L, valueIndex);
-        return Interpretable(member) ? new TieredSetter(lambda).Invoke : lambda.Compile();
+        if (!Interpretable(member))
+        {
+            return lambda.Compile();
+        }
+        var tiered = new Tiered<Setter>(lambda);
+        return (values, l, index) => tiered.Current(values, l, index);
     }
 
     /// <summary>True when the method takes plain by-value parameters (the compiled path).</summary>
@@ -151,7 +161,12 @@ internal static class Accessors
                 : Expression.Block(Push(call), Expression.Constant(1));
         }
         Expression<Invoker> lambda = Expression.Lambda<Invoker>(body, Env, L, first);
-        return Interpretable(method) ? new TieredInvoker(lambda).Invoke : lambda.Compile();
+        if (!Interpretable(method))
+        {
+            return lambda.Compile();
+        }
+        var tiered = new Tiered<Invoker>(lambda);
+        return (values, l, from) => tiered.Current(values, l, from);
     }
 
     // The interpreter reads an unboxed struct as a copy (only compiled code works on the box
@@ -249,65 +264,28 @@ internal static class Accessors
     private static MethodCallExpression Call(string name, params Expression[] args) =>
         Expression.Call(typeof(LuaArgs).GetMethod(name)!, args);
 
-    private sealed class TieredGetter(Expression<Getter> lambda)
+    // The interpreted delegate until the compiled one is ready; the eighth call starts the compile.
+    private sealed class Tiered<T>(Expression<T> lambda)
+        where T : Delegate
     {
-        private readonly Getter _interpreted = lambda.Compile(preferInterpretation: true);
-        private Getter? _compiled;
+        private readonly T _interpreted = lambda.Compile(preferInterpretation: true);
+        private T? _compiled;
         private int _calls;
 
-        public void Invoke(LuaValues values, IntPtr l)
+        public T Current
         {
-            if (Volatile.Read(ref _compiled) is { } compiled)
+            get
             {
-                compiled(values, l);
-                return;
+                if (Volatile.Read(ref _compiled) is { } compiled)
+                {
+                    return compiled;
+                }
+                if (Interlocked.Increment(ref _calls) == TierUpCalls)
+                {
+                    Task.Run(() => Volatile.Write(ref _compiled, lambda.Compile()));
+                }
+                return _interpreted;
             }
-            if (Interlocked.Increment(ref _calls) == TierUpCalls)
-            {
-                Task.Run(() => Volatile.Write(ref _compiled, lambda.Compile()));
-            }
-            _interpreted(values, l);
-        }
-    }
-
-    private sealed class TieredSetter(Expression<Setter> lambda)
-    {
-        private readonly Setter _interpreted = lambda.Compile(preferInterpretation: true);
-        private Setter? _compiled;
-        private int _calls;
-
-        public void Invoke(LuaValues values, IntPtr l, int valueIndex)
-        {
-            if (Volatile.Read(ref _compiled) is { } compiled)
-            {
-                compiled(values, l, valueIndex);
-                return;
-            }
-            if (Interlocked.Increment(ref _calls) == TierUpCalls)
-            {
-                Task.Run(() => Volatile.Write(ref _compiled, lambda.Compile()));
-            }
-            _interpreted(values, l, valueIndex);
-        }
-    }
-
-    private sealed class TieredInvoker(Expression<Invoker> lambda)
-    {
-        private readonly Invoker _interpreted = lambda.Compile(preferInterpretation: true);
-        private Invoker? _compiled;
-        private int _calls;
-
-        public int Invoke(LuaValues values, IntPtr l, int first)
-        {
-            if (Volatile.Read(ref _compiled) is { } compiled)
-            {
-                return compiled(values, l, first);
-            }
-            if (Interlocked.Increment(ref _calls) == TierUpCalls)
-            {
-                Task.Run(() => Volatile.Write(ref _compiled, lambda.Compile()));
-            }
-            return _interpreted(values, l, first);
         }
     }
 }

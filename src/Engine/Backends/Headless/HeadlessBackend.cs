@@ -12,6 +12,9 @@ public sealed class HeadlessBackend
 {
     public const double DefaultFrameSeconds = 1.0 / 60.0;
 
+    // One delegate for every run: subscribing a frame at a time allocates nothing.
+    private readonly Action _onDrawing;
+
     public HeadlessBackend(double frameSeconds = DefaultFrameSeconds)
     {
         if (!(frameSeconds >= 0) || double.IsInfinity(frameSeconds))
@@ -19,6 +22,7 @@ public sealed class HeadlessBackend
             throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "A frame lasts a finite, non-negative number of seconds.");
         }
         FrameSeconds = frameSeconds;
+        _onDrawing = OnDrawing;
     }
 
     /// <summary>Records what the last frame run by this backend drew.</summary>
@@ -36,7 +40,7 @@ public sealed class HeadlessBackend
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         int run = 0;
         // Subscribed only while running, so a backend left behind holds no hook.
-        FrameLoop.Drawing += OnDrawing;
+        FrameLoop.Drawing += _onDrawing;
         try
         {
             while (run < frames && !Application.QuitRequested)
@@ -47,7 +51,7 @@ public sealed class HeadlessBackend
         }
         finally
         {
-            FrameLoop.Drawing -= OnDrawing;
+            FrameLoop.Drawing -= _onDrawing;
         }
         return run;
     }

@@ -88,16 +88,26 @@ public sealed partial class HeadlessGraphics : IGraphicsDevice, IDisposable
 
     bool IGraphicsDevice.IsSupported(Shader shader) => IsSupportedWithoutWindow(shader);
 
-    void IGraphicsDevice.BeginCamera(Camera camera, RenderTexture? target, in Matrix4x4 worldToCamera, in Matrix4x4 projection, bool alreadyCleared) =>
-        Add($"camera {camera.Name} -> {NameOf(target)}");
+    // The silent device formats no records: a headless frame allocates nothing for them.
+    void IGraphicsDevice.BeginCamera(Camera camera, RenderTexture? target, in Matrix4x4 worldToCamera, in Matrix4x4 projection, bool alreadyCleared)
+    {
+        if (_record)
+        {
+            _records.Add($"camera {camera.Name} -> {NameOf(target)}");
+        }
+    }
 
-    void IGraphicsDevice.DrawMesh(Renderer renderer, Mesh mesh, in Matrix4x4 localToWorld, Material? material) =>
-        Add($"draw {renderer.Name}");
+    void IGraphicsDevice.DrawMesh(Renderer renderer, Mesh mesh, in Matrix4x4 localToWorld, Material? material) => AddDraw(renderer);
 
-    void IGraphicsDevice.DrawSprite(Renderer renderer, Sprite sprite, in Matrix4x4 localToWorld, Vector2 size, Color color) =>
-        Add($"draw {renderer.Name}");
+    void IGraphicsDevice.DrawSprite(Renderer renderer, Sprite sprite, in Matrix4x4 localToWorld, Vector2 size, Color color) => AddDraw(renderer);
 
-    void IGraphicsDevice.EndCamera(Camera camera) => Add($"end {camera.Name}");
+    void IGraphicsDevice.EndCamera(Camera camera)
+    {
+        if (_record)
+        {
+            _records.Add($"end {camera.Name}");
+        }
+    }
 
     void IGraphicsDevice.Blit(EngineObject source, RenderTexture? destination, Material? material)
     {
@@ -109,7 +119,7 @@ public sealed partial class HeadlessGraphics : IGraphicsDevice, IDisposable
         string through = material is not null && shader is not null && IsSupportedWithoutWindow(shader)
             ? material.HasColor(Material.MainColorName) ? $"{material.Name} {material.Color}" : material.Name
             : "copy";
-        Add($"blit {source.Name} -> {NameOf(destination)} with {through}");
+        _records.Add($"blit {source.Name} -> {NameOf(destination)} with {through}");
     }
 
     void IGraphicsDevice.Release(RenderTexture texture)
@@ -118,11 +128,11 @@ public sealed partial class HeadlessGraphics : IGraphicsDevice, IDisposable
 
     private static string NameOf(RenderTexture? target) => target is null ? "frame" : target.Name;
 
-    private void Add(string record)
+    private void AddDraw(Renderer renderer)
     {
         if (_record)
         {
-            _records.Add(record);
+            _records.Add($"draw {renderer.Name}");
         }
     }
 
