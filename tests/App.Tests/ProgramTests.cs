@@ -101,6 +101,25 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
             $"{label}: the pixel is {string.Join(",", seen)}, expected about {string.Join(",", expected)}");
     }
 
+    [SkippableFact]
+    public void AScreenshotThatCannotBeWrittenIsAnErrorOfTheRun()
+    {
+        DisplayProcess.RequireDisplay();
+        // A file where the screenshot's folder should be.
+        string blocker = Path.Combine(_folder, "a-file");
+        File.WriteAllText(blocker, "");
+        string screenshot = Path.Combine(blocker, "shot.png");
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        UsePackagedLaunchScript(app, "function awake() end");
+
+        (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "1", "--screenshot", screenshot);
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}: {output}");
+        Assert.Contains($"Screenshot could not be saved to \"{screenshot}\": ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void HeadlessRunsTheGivenNumberOfFramesWithoutAWindowAndBootsGame()
     {
