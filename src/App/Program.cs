@@ -66,6 +66,7 @@ public static class Program
         IReadOnlyList<string> problems;
         try
         {
+            SettingsFiles.ReadNow();
             problems = ShellSettings.Problems();
         }
         finally

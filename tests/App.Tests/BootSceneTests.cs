@@ -167,12 +167,14 @@ public sealed class BootSceneTests : IDisposable
     public void A_settings_file_with_a_fault_is_an_error_of_the_run(string text, string logged)
     {
         File.WriteAllText(_app.Variables["VELMORA_SETTINGS"]!, text);
+        // The port comes from a variable, so the start check itself reads no setting of the file.
         _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
         (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
 
         Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
         Assert.Contains(logged, output);
+        Assert.False(Directory.Exists(_app.DataFolder), "the launch went on:\n" + output);
     }
 
     [Theory]
