@@ -147,13 +147,14 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
     }
 
     [Theory]
-    [InlineData("--help")]
-    [InlineData("-h")]
-    public void HelpPrintsTheUsageAndExitsZero(string option)
+    [InlineData("--help", "--frames")]
+    [InlineData("-h", "--frames")]
+    [InlineData("--bogus", "--help")]
+    public void HelpPrintsTheUsageAndExitsZero_WhateverElseIsOnTheLine(string first, string second)
     {
         using var app = new AppEnvironment();
 
-        (int exitCode, string output) = DisplayProcess.Run(AppProcess.AppDll, app.Variables, option, "--frames");
+        (int exitCode, string output) = DisplayProcess.Run(AppProcess.AppDll, app.Variables, first, second);
 
         Assert.Equal(0, exitCode);
         Assert.StartsWith("usage: velmora [--frames N] [--headless] [--screenshot path.png]\n", output, StringComparison.Ordinal);
