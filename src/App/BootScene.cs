@@ -62,10 +62,13 @@ public sealed class BootScene : IDisposable
         {
             Application.PackagedFilesPath = Path.GetFullPath(packagedPath);
         }
-        // Owner-only: other users of the machine must not read or plant files in it.
-        SafeFiles.CreatePrivateFolder(Application.PersistentDataPath);
-        SafeFiles.NarrowToOwner(Application.PersistentDataPath);
-        SafeFiles.NarrowToOwner(Path.Combine(Application.PersistentDataPath, Application.EngineRuntimeFolderName));
+        if (!MakeDataFolder())
+        {
+            // Nothing can be copied, fetched or saved without it: the launch does not start.
+            scene.ShowFailureOnce(Volatile.Read(ref scene._firstError)!);
+            Volatile.Write(ref scene._woken, true);
+            return scene;
+        }
         if (Game.API_IP.Length == 0)
         {
             EngineLog.Info($"velmora: no update server address is set ({ShellSettings.ApiIpKey} in {ShellSettings.FileName} or "
@@ -88,6 +91,24 @@ public sealed class BootScene : IDisposable
     }
 
     public void Dispose() => EngineLog.LineWritten -= CountErrors;
+
+    // Owner-only: other users of the machine must not read or plant files in it.
+    private static bool MakeDataFolder()
+    {
+        string folder = Application.PersistentDataPath;
+        try
+        {
+            SafeFiles.CreatePrivateFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"velmora: the data folder {LogText.Escape(folder)} ({ShellSettings.PersistentDataPathKey}) cannot be made: {LogText.Escape(e.Message)}");
+            return false;
+        }
+        SafeFiles.NarrowToOwner(folder);
+        SafeFiles.NarrowToOwner(Path.Combine(folder, Application.EngineRuntimeFolderName));
+        return true;
+    }
 
     // Before the first bundle loads: a key added later would not vouch for the launch bundle.
     private static void TrustKeysFromSettings()

@@ -64,33 +64,45 @@ public static class LaunchFailureNotice
         return end < 0 ? text : text[..end];
     }
 
-    // Cut from the middle: the start says what failed and the end why.
+    // Cut from the middle: the start says what failed and the end why. The most characters that
+    // fit are found by halving, since a reason can be long and each try measures the whole text.
     private static string Fit(string line, Font font, float width)
     {
-        const string Cut = "...";
         if (font.MeasureText(line, FontSize).X <= width)
         {
             return line;
         }
-        int keep = line.Length;
-        string shortened;
-        do
+        int fits = 0;
+        int tooMany = line.Length;
+        while (tooMany - fits > 1)
         {
-            keep--;
-            int head = keep / 2;
-            int tail = line.Length - (keep - head);
-            // Never half of a surrogate pair on either side of the cut.
-            if (head > 0 && char.IsHighSurrogate(line[head - 1]))
+            int keep = fits + ((tooMany - fits) / 2);
+            if (font.MeasureText(Shorten(line, keep), FontSize).X <= width)
             {
-                head--;
+                fits = keep;
             }
-            if (tail < line.Length && char.IsLowSurrogate(line[tail]))
+            else
             {
-                tail++;
+                tooMany = keep;
             }
-            shortened = line[..head] + Cut + line[tail..];
         }
-        while (keep > 0 && font.MeasureText(shortened, FontSize).X > width);
-        return shortened;
+        return Shorten(line, fits);
+    }
+
+    private static string Shorten(string line, int keep)
+    {
+        const string Cut = "...";
+        int head = keep / 2;
+        int tail = line.Length - (keep - head);
+        // Never half of a surrogate pair on either side of the cut.
+        if (head > 0 && char.IsHighSurrogate(line[head - 1]))
+        {
+            head--;
+        }
+        if (tail < line.Length && char.IsLowSurrogate(line[tail]))
+        {
+            tail++;
+        }
+        return line[..head] + Cut + line[tail..];
     }
 }

@@ -66,6 +66,7 @@ public static class Program
         IReadOnlyList<string> problems;
         try
         {
+            SettingsFiles.ReadNow();
             problems = ShellSettings.Problems();
         }
         finally
@@ -137,8 +138,14 @@ public static class Program
 
     private static bool TryParse(string[] args, out Options options, out string? problem)
     {
-        options = new Options();
         problem = null;
+        // Help wins over whatever else is on the line, a mistyped option included.
+        if (args.Any(a => a is "-h" or "--help"))
+        {
+            options = new Options(Help: true);
+            return true;
+        }
+        options = new Options();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -146,10 +153,6 @@ public static class Program
                 case "--headless":
                     options = options with { Headless = true };
                     break;
-                case "-h" or "--help":
-                    // Help wins over whatever else is on the line.
-                    options = new Options(Help: true);
-                    return true;
                 case "--frames" when i + 1 < args.Length:
                     if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames))
                     {

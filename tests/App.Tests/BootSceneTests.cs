@@ -167,12 +167,14 @@ public sealed class BootSceneTests : IDisposable
     public void A_settings_file_with_a_fault_is_an_error_of_the_run(string text, string logged)
     {
         File.WriteAllText(_app.Variables["VELMORA_SETTINGS"]!, text);
+        // The port comes from a variable, so the start check itself reads no setting of the file.
         _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
 
         (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
 
         Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
         Assert.Contains(logged, output);
+        Assert.False(Directory.Exists(_app.DataFolder), "the launch went on:\n" + output);
     }
 
     [Theory]
@@ -200,6 +202,24 @@ public sealed class BootSceneTests : IDisposable
         Assert.False(Directory.Exists(_app.DataFolder), "the launch went on");
     }
 
+    // Accepted at start as the number they hold, so the version-map URL must carry that number.
+    [Theory]
+    [InlineData(" {0} ")]
+    [InlineData("+{0}")]
+    public void A_port_setting_with_blanks_or_a_sign_reaches_the_update_server(string form)
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("/getVersionQuondelDebug", "{}");
+        _app.UseUpdateServer("127.0.0.1", server.Port);
+        _app.Variables["VELMORA_API_PORT"] = string.Format(System.Globalization.CultureInfo.InvariantCulture, form, server.Port);
+
+        (int exitCode, string output) = AppProcess.RunHeadlessUntil(_app.Variables, "checkFileVersionResult Start");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("checkFileVersionResult Start {}\n", output);
+        Assert.Equal(["/getVersionQuondelDebug"], server.Requests.Select(r => r.Path));
+    }
+
     [Fact]
     public void A_port_variable_that_is_not_a_number_is_refused_as_the_file_setting_is()
     {
@@ -209,6 +229,24 @@ public sealed class BootSceneTests : IDisposable
 
         Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
         Assert.Contains("velmora: the setting API_PORT is not a whole number from 1 to 65535", output);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_fails_the_launch_naming_it_without_a_crash()
+    {
+        // A file where a folder of the path should be.
+        string blocker = Path.Combine(_app.Root, "a-file");
+        File.WriteAllText(blocker, "");
+        string dataFolder = Path.Combine(blocker, "data");
+        _app.Variables["VELMORA_PERSISTENT_DATA_PATH"] = dataFolder;
+        _app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+
+        (int exitCode, string output) = AppProcess.RunHeadless(_app.Variables, "--frames", "10");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Contains($"velmora: the data folder {dataFolder} (PERSISTENT_DATA_PATH) cannot be made: ", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+        Assert.Matches(@"\nvelmora: the launch failed: the launch script did not run \(1 error lines\)\n$", output);
     }
 
     [Fact]

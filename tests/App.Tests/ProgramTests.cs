@@ -101,6 +101,25 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
             $"{label}: the pixel is {string.Join(",", seen)}, expected about {string.Join(",", expected)}");
     }
 
+    [SkippableFact]
+    public void AScreenshotThatCannotBeWrittenIsAnErrorOfTheRun()
+    {
+        DisplayProcess.RequireDisplay();
+        // A file where the screenshot's folder should be.
+        string blocker = Path.Combine(_folder, "a-file");
+        File.WriteAllText(blocker, "");
+        string screenshot = Path.Combine(blocker, "shot.png");
+        using var app = new AppEnvironment();
+        app.UseUpdateServer("127.0.0.1", LoopbackHttpServer.FreePort());
+        UsePackagedLaunchScript(app, "function awake() end");
+
+        (int exitCode, string output) = AppProcess.RunOnDisplay(app.Variables, "--frames", "1", "--screenshot", screenshot);
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}: {output}");
+        Assert.Contains($"Screenshot could not be saved to \"{screenshot}\": ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void HeadlessRunsTheGivenNumberOfFramesWithoutAWindowAndBootsGame()
     {
@@ -128,13 +147,14 @@ public sealed class ProgramTests : IDisposable, IClassFixture<WindowTests>
     }
 
     [Theory]
-    [InlineData("--help")]
-    [InlineData("-h")]
-    public void HelpPrintsTheUsageAndExitsZero(string option)
+    [InlineData("--help", "--frames")]
+    [InlineData("-h", "--frames")]
+    [InlineData("--bogus", "--help")]
+    public void HelpPrintsTheUsageAndExitsZero_WhateverElseIsOnTheLine(string first, string second)
     {
         using var app = new AppEnvironment();
 
-        (int exitCode, string output) = DisplayProcess.Run(AppProcess.AppDll, app.Variables, option, "--frames");
+        (int exitCode, string output) = DisplayProcess.Run(AppProcess.AppDll, app.Variables, first, second);
 
         Assert.Equal(0, exitCode);
         Assert.StartsWith("usage: velmora [--frames N] [--headless] [--screenshot path.png]\n", output, StringComparison.Ordinal);

@@ -237,6 +237,12 @@ public static class PreferenceStore
         try
         {
             File.Move(path, aside, overwrite: false);
+            // An older build's file may hold a cached login record with its key in plain text:
+            // kept for the player, but no longer readable by others.
+            if (!OperatingSystem.IsWindows() && new FileInfo(aside) is { LinkTarget: null } kept)
+            {
+                kept.UnixFileMode &= SafeFiles.PrivateFileMode;
+            }
             EngineLog.Error($"Preference file \"{path}\" {problem}; kept aside as \"{aside}\", starting empty.");
             return true;
         }

@@ -35,10 +35,23 @@ public static class SettingsFiles
         }
         lock (Gate)
         {
-            _fromFiles ??= ReadFiles(SearchedFiles());
-            return _fromFiles.TryGetValue(key, out string? value) ? value : null;
+            return FromFiles().TryGetValue(key, out string? value) ? value : null;
         }
     }
+
+    /// <summary>
+    /// Reads the settings files unless they were read already, so that what is wrong in them is
+    /// logged now, even when every setting asked for comes from a variable.
+    /// </summary>
+    public static void ReadNow()
+    {
+        lock (Gate)
+        {
+            FromFiles();
+        }
+    }
+
+    private static Dictionary<string, string> FromFiles() => _fromFiles ??= ReadFiles(SearchedFiles());
 
     /// <summary>
     /// A path setting (<see cref="Get"/>) with a leading "~/", or "~" alone, meaning the user's

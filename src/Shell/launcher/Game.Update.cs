@@ -71,6 +71,11 @@ public partial class Game
                 EngineLog.Error($"version map path refused, it would leave the persistent data folder or cannot name a file here: \"{LogText.Escape(path)}\"");
                 continue;
             }
+            if (IsInEngineFolder(dataFolder, path))
+            {
+                EngineLog.Error($"version map path refused, it names a file in the engine's own folder: \"{LogText.Escape(path)}\"");
+                continue;
+            }
             string md5 = entry!.TryGetValue("md5", out string? digest) && digest is not null
                 ? digest
                 : throw new InvalidDataException($"version map entry \"{path}\" has no \"md5\"");
@@ -136,6 +141,11 @@ public partial class Game
         if (!IsSafeRelativePath(filename) || !IsInside(folder.Length == 0 ? "." : folder, target))
         {
             EngineLog.Error($"download refused, the file name would leave the download folder or cannot name a file here: \"{LogText.Escape(filename)}\"");
+            yield break;
+        }
+        if (IsInEngineFolder(folder.Length == 0 ? "." : folder, filename))
+        {
+            EngineLog.Error($"download refused, the file name names a file in the engine's own folder: \"{LogText.Escape(filename)}\"");
             yield break;
         }
         WebRequest request = WebRequest.Get(downloadPrefix + filename);
@@ -278,6 +288,17 @@ public partial class Game
             }
         }
         return true;
+    }
+
+    // The engine's own folder (secrets, preferences, the bundles' releases) is never the server's to
+    // write: one listed file there could reset the rollback check or replace the cached login record.
+    private static bool IsInEngineFolder(string folder, string relativePath)
+    {
+        string engineFolder = Path.Combine(Path.GetFullPath(Application.PersistentDataPath), Application.EngineRuntimeFolderName) + Path.DirectorySeparatorChar;
+        // The folder's own name too: a file in its place would keep the engine from making it.
+        string target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(folder, relativePath))) + Path.DirectorySeparatorChar;
+        StringComparison names = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return target.StartsWith(engineFolder, names);
     }
 
     private static bool IsInside(string folder, string path)

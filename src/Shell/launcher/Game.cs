@@ -53,7 +53,7 @@ public partial class Game : Behaviour
 
     /// <summary>The update server's address, a setting (no built-in value).</summary>
     public static string API_IP = ShellSettings.Get(ShellSettings.ApiIpKey) ?? "";
-    public static string API_PORT = ShellSettings.Get(ShellSettings.ApiPortKey) ?? "8080";
+    public static string API_PORT = ShellSettings.ApiPort();
 
     // Both URLs are fixed at class start-up; later changes of the address leave them as they are.
     public static string downloadPrefix = "http://" + API_IP + ":" + API_PORT + "/ColdfixFilesQuondelDebug/";

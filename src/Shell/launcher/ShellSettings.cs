@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Engine.Platform;
 
 namespace Velmora.Shell.Launcher;
@@ -29,6 +30,25 @@ public static class ShellSettings
 
     /// <inheritdoc cref="SettingsFiles.Get"/>
     public static string? Get(string key) => SettingsFiles.Get(key);
+
+    /// <summary>
+    /// The update server's port as the URLs take it: the number the start check accepts (so
+    /// " 8080" or "+8080" gives "8080"), "8080" when unset, the text itself when it is refused.
+    /// </summary>
+    public static string ApiPort()
+    {
+        try
+        {
+            return SettingsFiles.GetInteger(ApiPortKey, 1, MaxPort)?.ToString(CultureInfo.InvariantCulture) ?? DefaultApiPort;
+        }
+        catch (FormatException)
+        {
+            // Refused at start by Problems; a host that skips the check fails at the URL instead.
+            return Get(ApiPortKey)!;
+        }
+    }
+
+    private const string DefaultApiPort = "8080";
 
     /// <inheritdoc cref="SettingsFiles.GetPath"/>
     public static string? GetPath(string key) => SettingsFiles.GetPath(key);

@@ -24,7 +24,7 @@ public class RewardAdInteractionListener : IRewardAdInteractionListener
 
     public void OnRenderFail(int code, string message) => Guard("render failed", () =>
     {
-        AdPluginLog.Debug(Log + "视频渲染失败, code : " + Number(code) + ",message = " + message);
+        AdPluginLog.Debug(Log + "视频渲染失败, code : " + Number(code) + ",message = " + LogText.Escape(message));
         AdCaller.ReportAdEvent("render failed", a => a.AdError(message));
     });
 
@@ -81,10 +81,10 @@ public class RewardAdInteractionListener : IRewardAdInteractionListener
             + ", tradeId : " + LogText.Escape(rewardInfo.TradeId)
             + ", verify : " + Flag(rewardInfo.Verify)
             + ", verifyBy" + SdkNames.AdServiceName + "S2S : " + Flag(rewardInfo.VerifyByServer)
-            + ", adnName : " + rewardInfo.AdnName
-            + ", reason : " + rewardInfo.Reason
+            + ", adnName : " + LogText.Escape(rewardInfo.AdnName)
+            + ", reason : " + LogText.Escape(rewardInfo.Reason)
             + ", errorCode : " + Number(rewardInfo.ErrorCode)
-            + ", errorMsg : " + rewardInfo.ErrorMsg
+            + ", errorMsg : " + LogText.Escape(rewardInfo.ErrorMsg)
             + ", rewardType : " + Number(rewardInfo.RewardType)
             + ", rewardPropose : " + rewardInfo.RewardPropose.ToString(CultureInfo.InvariantCulture));
         bool verified = rewardInfo.Verify;

@@ -144,6 +144,21 @@ public sealed class PreferenceStoreTests : EngineTestBase
         Assert.Equal(2, PreferenceStore.GetInt("a"));
     }
 
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_corrupt_file_others_could_read_is_kept_aside_owner_only()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "no Unix permission bits");
+        Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+        File.WriteAllText(_file, "{\"currentUser\": \"{\\\"macKey\\\":\\\"k\\\"");
+        File.SetUnixFileMode(_file, SafeFiles.PrivateFileMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        PreferenceStore.FilePath = _file;
+
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_file)!, "store.json.corrupt-*"));
+        Assert.Equal(SafeFiles.PrivateFileMode, File.GetUnixFileMode(aside));
+    }
+
     public static TheoryData<string> UnreadableKinds => new() { "permissions", "I/O error" };
 
     [SkippableTheory]

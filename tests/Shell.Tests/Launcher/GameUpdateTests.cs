@@ -353,6 +353,32 @@ public sealed class GameUpdateTests : IDisposable
         Assert.Single(server.Requests);
     }
 
+    // A server that could write there would reset the bundles' rollback check, plant a key of its
+    // own or replace the player's cached login record.
+    [Theory]
+    [InlineData("EngineRuntime/bundle-releases.json")]
+    [InlineData("./EngineRuntime/preferences.json")]
+    [InlineData("EngineRuntime//secrets.key")]
+    [InlineData("EngineRuntime/StoreAccount/user.json")]
+    [InlineData("EngineRuntime")]
+    public void The_engine_folder_is_never_a_download_target(string path)
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("/ColdfixFilesQuondelDebug/" + path, "planted");
+        Game.downloadPrefix = server.BaseUrl + "ColdfixFilesQuondelDebug/";
+        Game.PATH = _env.DataFolder + "/";
+        SetVersionMap($$$"""{{{{JsonSerializer.Serialize(path)}}}:{"md5":"00","size":1},"ok":{"md5":"00","size":2}}""");
+
+        Assert.Equal(1, Game.CheckNeedUpdates());
+        Frames.RunRoutine(Download(path, "v1"));
+
+        Assert.Equal(["ok"], Game.fileCandidates.Keys);
+        Assert.Empty(server.Requests);
+        Assert.Equal(2, _env.ErrorLines.Count(l => l.Contains("refused", StringComparison.Ordinal) && l.Contains("engine's own folder", StringComparison.Ordinal)));
+        Assert.False(File.Exists(_env.DataFile(path.TrimStart('.', '/').Replace("//", "/", StringComparison.Ordinal))));
+        Assert.False(PreferenceStore.HasKey(path));
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("/tmp/outside")]

@@ -226,6 +226,27 @@ public sealed class AdCallerAdsTests : IDisposable
         Assert.StartsWith("error bad ", Events[0]);
     }
 
+    public static TheoryData<string, Action<IRewardAdInteractionListener>> SdkTexts => new()
+    {
+        { "render message", l => l.OnRenderFail(1, "a\nb") },
+        { "network name", l => l.OnRewardVerify(true, new RewardInfo { AdnName = "a\nb" }) },
+        { "reason", l => l.OnRewardVerify(true, new RewardInfo { Reason = "a\r\nb" }) },
+        { "error text", l => l.OnRewardVerify(true, new RewardInfo { ErrorMsg = "a\nb" }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SdkTexts))]
+    public void AnSdkText_HasItsLineBreaksEscapedInTheLogLine(string _, Action<IRewardAdInteractionListener> raise)
+    {
+        _sdk.Ads.CacheOnLoad = true;
+        AdCaller.loadRewardAd("u", "slot", "gold", Command);
+        _sdk.Ads.RaiseOnNewThread(raise);
+
+        string[] lines = [.. _sdk.Log.Infos, .. _sdk.Log.Errors];
+        Assert.Contains(lines, l => l.Contains("a\\nb", StringComparison.Ordinal) || l.Contains("a\\r\\nb", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains('\n') || l.Contains('\r'));
+    }
+
     [Fact]
     public void TheRewardInfo_IsLoggedFieldByField_InTheInvariantCulture()
     {

@@ -138,9 +138,17 @@ public sealed class RaylibBackend : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(path);
         string full = Path.GetFullPath(path);
         string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
+        try
         {
-            Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Screenshot could not be saved to \"{full}\": {e.Message}");
+            return false;
         }
         Image image = Raylib.LoadImageFromTexture(_target.Texture);
         // Render targets are stored bottom-up.
