@@ -17,8 +17,8 @@ namespace Velmora.Scripting;
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     /// <summary>
-    /// Default time budget of the incremental collection steps in <see cref="Tick()"/>: with the
-    /// small steps the state is set to, a tick ends within about half a millisecond.
+    /// Time budget of the collection steps <see cref="Tick()"/> runs for a heap that stopped
+    /// growing: with the small steps the state is set to, such a tick ends within about half a millisecond.
     /// </summary>
     public static readonly TimeSpan DefaultTickBudget = TimeSpan.FromMilliseconds(0.3);
 
@@ -30,6 +30,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int _envId;
     private readonly Thread _mainThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
+
+    // The heap's size in KB after the last periodic tick: a larger one now means scripts allocate.
+    private int _heapAtLastTick;
     private bool _disposed;
 
     /// <summary>Returns the module's source, or throws; the message becomes the require's error.</summary>
@@ -242,8 +245,36 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>Releases queued references and runs incremental collection steps (0.3 ms budget).</summary>
-    public void Tick() => Tick(DefaultTickBudget);
+    /// <summary>
+    /// The periodic tick: releases queued references and keeps the collector going. While scripts
+    /// allocate, their allocations drive the collector's own small steps, and the tick lends it only
+    /// the work of 1 KB more (a step of microseconds: no hitch once a second). When the heap has not
+    /// grown since the last tick, it runs steps for up to <see cref="DefaultTickBudget"/>, so the
+    /// garbage idle scripts leave behind, and the C# objects it holds, is still collected.
+    /// </summary>
+    public void Tick()
+    {
+        if (!LuaEntry.TryEnter(this, out LuaEntry entry))
+        {
+            return;
+        }
+        // A step may run scripts' __gc functions: the entry counts them as Lua running.
+        using (entry)
+        {
+            DrainReleases();
+            int heapKilobytes = lua_gc(entry.L, LUA_GCCOUNT, 0);
+            if (heapKilobytes > _heapAtLastTick)
+            {
+                lua_gc(entry.L, LUA_GCSTEP, 1);
+            }
+            else
+            {
+                Step(entry, DefaultTickBudget);
+            }
+            _heapAtLastTick = lua_gc(entry.L, LUA_GCCOUNT, 0);
+            DrainReleases();
+        }
+    }
 
     /// <summary>Releases queued references and runs collection steps until the budget is spent or a cycle ends.</summary>
     public void Tick(TimeSpan budget)
@@ -256,15 +287,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
         using (entry)
         {
             DrainReleases();
-            long start = Stopwatch.GetTimestamp();
-            while (lua_gc(entry.L, LUA_GCSTEP, 0) == 0)
-            {
-                if (Stopwatch.GetElapsedTime(start) >= budget)
-                {
-                    break;
-                }
-            }
+            Step(entry, budget);
             DrainReleases();
+        }
+    }
+
+    private static void Step(in LuaEntry entry, TimeSpan budget)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (lua_gc(entry.L, LUA_GCSTEP, 0) == 0)
+        {
+            if (Stopwatch.GetElapsedTime(start) >= budget)
+            {
+                break;
+            }
         }
     }
 

@@ -51,6 +51,30 @@ public class LuaEnvLifetimeTests : IDisposable
         Assert.Equal(heldBefore - 1, _lua.HeldObjectCount);
     }
 
+    // The periodic tick alone: steps of its own for a heap that stopped growing, and the
+    // allocation-driven steps (with 1 KB lent) while scripts allocate between ticks.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PeriodicTicksCollectWhatScriptsDroppedWhetherTheyAllocateOrNot(bool allocating)
+    {
+        WeakReference weak = PushAndForget("dropped");
+        _lua.DoString("dropped = nil");
+
+        for (int i = 0; i < 2000 && weak.IsAlive; i++)
+        {
+            if (allocating)
+            {
+                _lua.DoString("local t = {} for i = 1, 200 do t[i] = { i } end");
+            }
+            _lua.Tick();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        Assert.False(weak.IsAlive);
+    }
+
     [Fact]
     public void TheSameObjectPushedAgainAfterItsUserdataDiedGetsAWorkingUserdata()
     {

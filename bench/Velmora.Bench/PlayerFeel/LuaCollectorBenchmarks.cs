@@ -9,8 +9,9 @@ namespace Velmora.Bench.PlayerFeel;
 /// <summary>
 /// The periodic Lua collection step (the boot behaviour's tick, once a second) on a scene of 1,000
 /// script behaviours that each hold a dozen tables and drop one every frame. Each measured call is
-/// one tick after a second of frames (60), so Max is the longest pause a player can meet.
-/// Goal: no tick over 1 ms. Beside it, a full collection of the same heap, what a tick avoids.
+/// one tick after a second of frames (60), so Max is the longest pause a player can meet; the tick
+/// takes its own steps only when the heap has not grown since the last one (the second row).
+/// Goal: no tick over 1 ms. Beside them, a full collection of the same heap, what a tick avoids.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 60, invocationCount: 1)]
@@ -53,7 +54,7 @@ public class LuaCollectorBenchmarks
         HostScript.luaTextDic.Remove(ModuleName);
     }
 
-    [IterationSetup]
+    [IterationSetup(Targets = [nameof(Tick), nameof(FullCollection)])]
     public void OneSecondOfFrames()
     {
         for (int frame = 0; frame < 60; frame++)
@@ -62,8 +63,19 @@ public class LuaCollectorBenchmarks
         }
     }
 
-    [Benchmark(Description = "periodic tick")]
+    // A tick just after another, with no frame between: the heap has not grown.
+    [IterationSetup(Target = nameof(IdleTick))]
+    public void OneSecondOfFramesAndATick()
+    {
+        OneSecondOfFrames();
+        LuaCallHost.luaEnv.Tick();
+    }
+
+    [Benchmark(Description = "periodic tick, scripts allocating")]
     public void Tick() => LuaCallHost.luaEnv.Tick();
+
+    [Benchmark(Description = "periodic tick, heap not grown")]
+    public void IdleTick() => LuaCallHost.luaEnv.Tick();
 
     [Benchmark(Baseline = true, Description = "full collection")]
     public void FullCollection() => LuaCallHost.luaEnv.DoString("collectgarbage('collect')");
