@@ -49,8 +49,9 @@ public sealed partial class LuaEnv
     }
 
     /// <summary>
-    /// Compiles the adapter that turns script functions into delegates of <paramref name="callbackType"/>
-    /// now. The routine interface (IEnumerator) needs none: script routines are run by the binding itself.
+    /// Starts compiling the adapter that turns script functions into delegates of <paramref name="callbackType"/>
+    /// on a worker thread, ahead of its first use. The routine interface (IEnumerator) needs none:
+    /// script routines are run by the binding itself.
     /// </summary>
     public void PrepareCallback(Type callbackType)
     {

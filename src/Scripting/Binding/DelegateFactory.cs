@@ -27,7 +27,11 @@ internal static class DelegateFactory
         return Factories.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function));
     }
 
-    /// <summary>Compiles the adapter for <paramref name="delegateType"/> ahead of its first use.</summary>
+    /// <summary>
+    /// Compiles the adapter for <paramref name="delegateType"/> ahead of its first use, on a worker
+    /// thread: the first compile of a process costs about 20 ms, which the boot need not wait for.
+    /// A use before it is done compiles the adapter itself (the first one stored wins).
+    /// </summary>
     public static void Prepare(Type delegateType)
     {
         if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.IsAbstract)
@@ -36,7 +40,7 @@ internal static class DelegateFactory
         }
         if (delegateType != typeof(Action))
         {
-            Factories.GetOrAdd(delegateType, Compile);
+            Task.Run(() => Factories.GetOrAdd(delegateType, Compile));
         }
     }
 
