@@ -66,37 +66,46 @@ public sealed partial class Bundle
 
         var read = new List<ReadAsset>(contents.Assets.Count);
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (BundleContentsAsset record in contents.Assets)
+        try
         {
-            if (record is null || string.IsNullOrEmpty(record.Name))
+            foreach (BundleContentsAsset record in contents.Assets)
             {
-                throw new InvalidDataException("an asset without a name");
+                if (record is null || string.IsNullOrEmpty(record.Name))
+                {
+                    throw new InvalidDataException("an asset without a name");
+                }
+                if (!names.Add(record.Name))
+                {
+                    throw new InvalidDataException($"asset \"{record.Name}\" is listed twice");
+                }
+                if (!BundleFormat.IsSafeEntryPath(record.Entry) || !entries.TryGetValue(record.Entry, out ZipArchiveEntry? entry))
+                {
+                    throw new InvalidDataException($"asset \"{record.Name}\": entry \"{record.Entry}\" is missing or unsafe");
+                }
+                if (!verifySignature)
+                {
+                    read.Add(new ReadAsset(record, entry, ReadEntry(entry), null));
+                    continue;
+                }
+                // The signed digest is the stronger check of the same bytes; one pass over them is enough.
+                byte[] expected = SignedDigest(record);
+                byte[] bytes = ReadSignedAsset(record, entry);
+                // Large entries are hashed on other cores while the next ones are inflated.
+                Task<bool> check = bytes.Length >= ParallelDigestBytes
+                    ? Task.Run(() => DigestMatches(bytes, expected))
+                    : Task.FromResult(DigestMatches(bytes, expected));
+                read.Add(new ReadAsset(record, entry, bytes, check));
+                if (check.IsCompleted && !check.Result)
+                {
+                    break;
+                }
             }
-            if (!names.Add(record.Name))
-            {
-                throw new InvalidDataException($"asset \"{record.Name}\" is listed twice");
-            }
-            if (!BundleFormat.IsSafeEntryPath(record.Entry) || !entries.TryGetValue(record.Entry, out ZipArchiveEntry? entry))
-            {
-                throw new InvalidDataException($"asset \"{record.Name}\": entry \"{record.Entry}\" is missing or unsafe");
-            }
-            if (!verifySignature)
-            {
-                read.Add(new ReadAsset(record, entry, ReadEntry(entry), null));
-                continue;
-            }
-            // The signed digest is the stronger check of the same bytes; one pass over them is enough.
-            byte[] expected = SignedDigest(record);
-            byte[] bytes = ReadSignedAsset(record, entry);
-            // Large entries are hashed on other cores while the next ones are inflated.
-            Task<bool> check = bytes.Length >= ParallelDigestBytes
-                ? Task.Run(() => DigestMatches(bytes, expected))
-                : Task.FromResult(DigestMatches(bytes, expected));
-            read.Add(new ReadAsset(record, entry, bytes, check));
-            if (check.IsCompleted && !check.Result)
-            {
-                ThrowFirstAltered(read);
-            }
+        }
+        catch
+        {
+            // An earlier asset whose digest was still being computed is the first fault.
+            ThrowFirstAltered(read);
+            throw;
         }
         // Every digest holds before any asset is built from its bytes.
         ThrowFirstAltered(read);
@@ -229,17 +238,22 @@ public sealed partial class Bundle
         return actual.SequenceEqual(expected);
     }
 
-    // Waits for the digests in record order and refuses the bundle at the first that fails, so
-    // the reason is the same whichever core hashed what.
+    // Waits for every digest and refuses the bundle at the first that fails in record order, so
+    // the reason is the same whichever core hashed what and no hashing outlives the load.
     private static void ThrowFirstAltered(List<ReadAsset> read)
     {
+        ReadAsset? altered = null;
         foreach (ReadAsset asset in read)
         {
             if (asset.Check is { } check && !check.GetAwaiter().GetResult())
             {
-                CheckCrc(asset.Entry, asset.Bytes);
-                throw new InvalidDataException($"asset \"{asset.Record.Name}\": entry \"{asset.Record.Entry}\" was altered after signing (SHA-256 mismatch)");
+                altered ??= asset;
             }
+        }
+        if (altered is not null)
+        {
+            CheckCrc(altered.Entry, altered.Bytes);
+            throw new InvalidDataException($"asset \"{altered.Record.Name}\": entry \"{altered.Record.Entry}\" was altered after signing (SHA-256 mismatch)");
         }
     }
 

@@ -109,6 +109,10 @@ public sealed class BundleTrustTests : IDisposable
         cases.Add("one byte of a large asset and of a small one after it",
             bundle => BundleZip.Rewrite(BundleZip.Rewrite(bundle, "assets/music/theme.bytes", FlipMiddleByte), "assets/sfx/click.wav", FlipMiddleByte),
             "asset \"music/theme.bytes\": entry \"assets/music/theme.bytes\" was altered after signing (SHA-256 mismatch)");
+        // The large asset's digest is still being computed when the later entry is refused for its size.
+        cases.Add("one byte of a large asset and the size of a small one after it",
+            bundle => BundleZip.WithDeclaredSize(BundleZip.Rewrite(bundle, "assets/music/theme.bytes", FlipMiddleByte), "assets/sfx/click.wav", 100),
+            "asset \"music/theme.bytes\": entry \"assets/music/theme.bytes\" was altered after signing (SHA-256 mismatch)");
         foreach (string asset in Files().Keys)
         {
             cases.Add($"one byte of {asset}", bundle => BundleZip.Rewrite(bundle, BundleFormat.AssetEntryFolder + asset, FlipMiddleByte),
